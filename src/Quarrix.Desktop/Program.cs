@@ -1,0 +1,6 @@
+namespace Quarrix.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}

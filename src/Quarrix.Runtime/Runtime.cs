@@ -1,0 +1,303 @@
+using System.Reflection;
+
+namespace Quarrix.Runtime;
+
+/// <summary>
+/// The engine host: owns the scene's objects and components, runs the frame loop in its fixed order, and holds the
+/// frame tasks, physics and the scene state. One runtime is current at a time; tests make a fresh one each.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    /// <summary>The runtime that is running, or null.</summary>
+    public static Runtime? Current => _current;
+
+    /// <summary>The current runtime; throws when none exists.</summary>
+    public static Runtime Require() => _current ?? throw new InvalidOperationException("No runtime is running.");
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiUsers = new();
+    private readonly List<(GameObject obj, double due)> _destroyQueue = new();
+    private long _order;
+    private bool _needsCompaction;
+    private double _physicsAccumulator;
+
+    internal int pendingScene = -1;
+    internal int activeScene = -1;
+    internal readonly TaskScheduler Tasks = new();
+    internal readonly Cloner Cloner;
+
+    /// <summary>The physics world of this runtime.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Called at frame step 3 (network events are delivered here).</summary>
+    public event Action? NetworkPoll;
+
+    /// <summary>Called at frame step 10 before the GUI passes, when a window draws the frame.</summary>
+    public event Action? Draw;
+
+    /// <summary>Called at frame step 10 for the retained UI (scripted clicks are delivered here headless too).</summary>
+    public event Action? DrawUi;
+
+    /// <summary>Called once when the runtime shuts down, after every object has been destroyed.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>True while the window (not a headless driver) runs the loop.</summary>
+    public bool HasWindow { get; set; }
+
+    /// <summary>Creates a runtime and makes it current; time, input and layers start fresh.</summary>
+    public Runtime()
+    {
+        _current?.Dispose();
+        _current = this;
+        Time.Reset();
+        Input.Reset();
+        Cloner = new Cloner(this);
+        Physics = new PhysicsWorld();
+    }
+
+    /// <summary>Number of live objects.</summary>
+    public int ObjectCount => _objects.Count;
+
+    /// <summary>The live root objects, in creation order.</summary>
+    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.transform.parent == null && !o.IsDestroyed);
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Runs one frame headless (no window, no 3D drawing).</summary>
+    public void Step(float dt) => Frame(dt);
+
+    /// <summary>Runs <paramref name="frames"/> headless frames of <paramref name="dt"/> seconds.</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs one frame in the fixed order. The input backend fills <see cref="Input"/> before calling this.</summary>
+    public void Frame(float realDt)
+    {
+        // 1. Time.
+        Time.BeginFrame(realDt);
+        // 2. Scene load.
+        if (pendingScene >= 0)
+        {
+            int index = pendingScene;
+            pendingScene = -1;
+            DoLoadScene(index);
+        }
+        // 3. Network.
+        NetworkPoll?.Invoke();
+        // 4. Start.
+        RunStarts();
+        // 5. Physics.
+        _physicsAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Time.fixedDeltaTime && steps < 5)
+        {
+            Physics.FixedStep(Time.fixedDeltaTime);
+            _physicsAccumulator -= Time.fixedDeltaTime;
+            steps++;
+        }
+        if (steps == 5 && _physicsAccumulator > Time.fixedDeltaTime) _physicsAccumulator = 0;
+        Physics.DeliverTriggers();
+        // 6. Update.
+        RunHook(_updaters, static c => c.Update());
+        // 7. Tasks and timers.
+        Tasks.RunFrameWaiters();
+        // 8. LateUpdate.
+        RunHook(_lateUpdaters, static c => c.LateUpdate());
+        // 9. Destruction.
+        ProcessDestroyQueue();
+        // 10. Drawing, retained UI, GUI passes.
+        // The window draws the 3D scene, then the retained UI, then the GUI commands recorded by the OnGui passes.
+        DrawUi?.Invoke();
+        Gui.BeginFrame();
+        RunHook(_guiUsers, static c => c.OnGui());
+        if (HasWindow) Draw?.Invoke();
+        // 11. End of frame.
+        Tasks.RunEndOfFrame();
+        // 12. Destruction.
+        ProcessDestroyQueue();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.destroyed || c.started) continue;
+            if (!c.gameObject.activeInHierarchy || !c.enabled) continue;
+            c.started = true;
+            Guard(c, static x => x.Start());
+        }
+        _toStart.RemoveAll(static c => c.started || c.destroyed);
+    }
+
+    private static void RunHook(List<Component> list, Action<Component> hook)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            Guard(c, hook);
+        }
+    }
+
+    private static void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.gameObject.name} failed: {e}"); }
+    }
+
+    internal void AddObject(GameObject go) => _objects.Add(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.order = _order++;
+        _all.Add(c);
+        _toStart.Add(c);
+        var t = c.GetType();
+        if (HookInfo.Overrides(t, nameof(Component.Update))) _updaters.Add(c);
+        if (HookInfo.Overrides(t, nameof(Component.LateUpdate))) _lateUpdaters.Add(c);
+        if (HookInfo.Overrides(t, nameof(Component.OnGui))) _guiUsers.Add(c);
+    }
+
+    internal void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        Guard(c, static x => x.Awake());
+    }
+
+    internal void WakeHierarchy(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.components.ToArray()) Wake(c);
+        foreach (var child in go.transform.children.ToArray()) WakeHierarchy(child.gameObject);
+    }
+
+    internal void MarkDestroy(GameObject obj, float delay)
+    {
+        double due = delay > 0 ? Time.timeAsDouble + delay : double.NegativeInfinity;
+        if (obj.destroyMarked && due > double.NegativeInfinity) return;
+        obj.destroyMarked = true;
+        _destroyQueue.Add((obj, due));
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            var due = new List<GameObject>();
+            _destroyQueue.RemoveAll(e =>
+            {
+                if (e.obj.IsDestroyed) return true;
+                if (e.due <= now) { due.Add(e.obj); return true; }
+                return false;
+            });
+            foreach (var obj in due) DestroyNow(obj);
+        }
+        if (_needsCompaction) Compact();
+    }
+
+    /// <summary>Destroys an object and its children at once: OnDestroy children first, then the object.</summary>
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in obj.components)
+        {
+            if (c.destroyed) continue;
+            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            c.destroyed = true;
+        }
+        obj.IsDestroyed = true;
+        obj.transform.DetachAllForDestroy();
+        _needsCompaction = true;
+    }
+
+    private void Compact()
+    {
+        _needsCompaction = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _all.RemoveAll(static c => c.destroyed);
+        _toStart.RemoveAll(static c => c.destroyed);
+        _updaters.RemoveAll(static c => c.destroyed);
+        _lateUpdaters.RemoveAll(static c => c.destroyed);
+        _guiUsers.RemoveAll(static c => c.destroyed);
+    }
+
+    private void DoLoadScene(int index)
+    {
+        foreach (var root in _objects.Where(o => o.transform.parent == null && !o.keepAcrossLoads).ToArray())
+            DestroyNow(root);
+        _destroyQueue.RemoveAll(e => e.obj.IsDestroyed);
+        Compact();
+        activeScene = index;
+        SceneManager.Builder(index)();
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.name == name && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var o in _objects) if (!o.IsDestroyed && o.tag == tag && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _all) if (!c.destroyed && c is T t && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    internal List<T> FindComponents<T>() where T : class
+    {
+        var r = new List<T>();
+        foreach (var c in _all) if (!c.destroyed && c is T t) r.Add(t);
+        return r;
+    }
+
+    /// <summary>Destroys every object (OnDestroy runs), stops every task and makes no runtime current.</summary>
+    public void Dispose()
+    {
+        if (_current != this) return;
+        foreach (var root in _objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(root);
+        Compact();
+        Tasks.Clear();
+        Physics.Dispose();
+        ShuttingDown?.Invoke();
+        Preferences.Flush();
+        _current = null;
+    }
+
+    private static class HookInfo
+    {
+        private static readonly Dictionary<(Type, string), bool> Cache = new();
+
+        public static bool Overrides(Type t, string method)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue((t, method), out bool b)) return b;
+                var m = t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                b = m != null && m.DeclaringType != typeof(Component);
+                Cache[(t, method)] = b;
+                return b;
+            }
+        }
+    }
+}

@@ -1,0 +1,49 @@
+namespace Quarrix.Runtime;
+
+/// <summary>A running frame task (an iterator of <see cref="Wait"/> values). Ends with its component's object.</summary>
+public sealed class FrameTask
+{
+    internal readonly Component owner;
+    internal readonly IEnumerator<Wait> routine;
+    internal Wait.Kind waitKind;
+    internal double wakeAt;
+    internal int sinceFrame;
+    internal Func<bool>? condition;
+
+    internal FrameTask(Component owner, IEnumerator<Wait> routine)
+    {
+        this.owner = owner;
+        this.routine = routine;
+    }
+
+    /// <summary>False once the task has finished, was stopped or lost its object.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the task; its next part never runs.</summary>
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>A repeating or one-shot timer started by <see cref="Component.InvokeRepeating"/> or <see cref="Component.Invoke"/>.</summary>
+public sealed class Timer
+{
+    internal readonly Component owner;
+    internal readonly Action action;
+    internal readonly float period;
+    internal readonly bool realTime;
+    internal double nextAt;
+
+    internal Timer(Component owner, Action action, double nextAt, float period, bool realTime)
+    {
+        this.owner = owner;
+        this.action = action;
+        this.nextAt = nextAt;
+        this.period = period;
+        this.realTime = realTime;
+    }
+
+    /// <summary>False once cancelled, finished (one-shot) or its object is gone.</summary>
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the timer.</summary>
+    public void Cancel() => IsRunning = false;
+}

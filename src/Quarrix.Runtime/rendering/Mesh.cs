@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quarrix.Runtime;
+
+/// <summary>
+/// A render or collision mesh: vertices, texture coordinates, normals and one triangle list per submesh. Buffers are
+/// kept and refilled, not reallocated, when the mesh is cleared and set again. <see cref="Version"/> rises with
+/// every change, so a renderer uploads only changed meshes.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>Most vertices a mesh may hold (16-bit indices).</summary>
+    public const int MaxVertices = 65535;
+
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private int _vertexCount, _uvCount, _normalCount;
+    private readonly List<int[]> _subBuffers = new();
+    private readonly List<int> _subCounts = new();
+
+    /// <summary>Optional name, for logs.</summary>
+    public string name = "";
+
+    /// <summary>Rises with every change to the mesh.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Number of vertices.</summary>
+    public int vertexCount => _vertexCount;
+
+    /// <summary>The vertices (a view of the mesh's buffer).</summary>
+    public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>The texture coordinates.</summary>
+    public ReadOnlySpan<Vector2> UV => _uv.AsSpan(0, _uvCount);
+
+    /// <summary>The normals.</summary>
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>Number of submeshes (triangle lists).</summary>
+    public int subMeshCount
+    {
+        get => _subCounts.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            while (_subCounts.Count < value) { _subBuffers.Add(Array.Empty<int>()); _subCounts.Add(0); }
+            while (_subCounts.Count > value) { _subBuffers.RemoveAt(_subBuffers.Count - 1); _subCounts.RemoveAt(_subCounts.Count - 1); }
+            Version++;
+        }
+    }
+
+    /// <summary>A copy of the vertices; assigning copies in.</summary>
+    public Vector3[] vertices
+    {
+        get => Vertices.ToArray();
+        set => SetVertices(value);
+    }
+
+    /// <summary>A copy of the texture coordinates; assigning copies in.</summary>
+    public Vector2[] uv
+    {
+        get => UV.ToArray();
+        set => SetUVs(value);
+    }
+
+    /// <summary>A copy of the normals; assigning copies in.</summary>
+    public Vector3[] normals
+    {
+        get => Normals.ToArray();
+        set => SetNormals(value);
+    }
+
+    /// <summary>All submeshes' triangle indices together, in submesh order; assigning sets one submesh.</summary>
+    public int[] triangles
+    {
+        get
+        {
+            var all = new List<int>();
+            for (int i = 0; i < _subCounts.Count; i++) all.AddRange(GetIndices(i).ToArray());
+            return all.ToArray();
+        }
+        set { subMeshCount = 1; SetTriangles(value, 0); }
+    }
+
+    /// <summary>Removes all geometry; keeps the buffers for reuse. The submesh count becomes 0.</summary>
+    public void Clear()
+    {
+        _vertexCount = _uvCount = _normalCount = 0;
+        _subBuffers.Clear();
+        _subCounts.Clear();
+        Version++;
+    }
+
+    /// <summary>Sets the vertices from a span.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); Version++; }
+
+    /// <summary>Sets the vertices from a list.</summary>
+    public void SetVertices(List<Vector3> v) => SetVertices(CollectionsMarshal.AsSpan(v));
+
+    /// <summary>Sets the texture coordinates from a span.</summary>
+    public void SetUVs(ReadOnlySpan<Vector2> v) { Copy(v, ref _uv, ref _uvCount); Version++; }
+
+    /// <summary>Sets the texture coordinates from a list.</summary>
+    public void SetUVs(List<Vector2> v) => SetUVs(CollectionsMarshal.AsSpan(v));
+
+    /// <summary>Sets the normals from a span.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> v) { Copy(v, ref _normals, ref _normalCount); Version++; }
+
+    /// <summary>Sets the triangle indices of one submesh (growing the submesh count when needed).</summary>
+    public void SetTriangles(ReadOnlySpan<int> indices, int submesh)
+    {
+        if (submesh >= subMeshCount) subMeshCount = submesh + 1;
+        var buf = _subBuffers[submesh];
+        int n = _subCounts[submesh];
+        Copy(indices, ref buf, ref n);
+        _subBuffers[submesh] = buf;
+        _subCounts[submesh] = n;
+        Version++;
+    }
+
+    /// <summary>Sets the triangle indices of one submesh from a list.</summary>
+    public void SetTriangles(List<int> indices, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(indices), submesh);
+
+    /// <summary>The triangle indices of one submesh (a view of the buffer).</summary>
+    public ReadOnlySpan<int> GetIndices(int submesh) => _subBuffers[submesh].AsSpan(0, _subCounts[submesh]);
+
+    /// <summary>A copy of one submesh's triangle indices.</summary>
+    public int[] GetTriangles(int submesh) => GetIndices(submesh).ToArray();
+
+    /// <summary>Total number of triangle indices over all submeshes.</summary>
+    public int IndexCount
+    {
+        get { int n = 0; foreach (var c in _subCounts) n += c; return n; }
+    }
+
+    /// <summary>Recomputes vertex normals as the normalised sum of adjacent face normals (clockwise front faces).</summary>
+    public void RecalculateNormals()
+    {
+        if (_normals.Length < _vertexCount) _normals = new Vector3[Math.Max(_vertexCount, _normals.Length * 2)];
+        _normalCount = _vertexCount;
+        var n = _normals.AsSpan(0, _vertexCount);
+        n.Clear();
+        var v = Vertices;
+        for (int s = 0; s < _subCounts.Count; s++)
+        {
+            var idx = GetIndices(s);
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                // Clockwise as seen from the front in a left-handed frame: (b − a) × (c − a) points to the viewer.
+                var fn = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                n[a] += fn; n[b] += fn; n[c] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+        }
+        Version++;
+    }
+
+    /// <summary>Axis-aligned bounds of the vertices (zero when empty).</summary>
+    public (Vector3 min, Vector3 max) GetBounds()
+    {
+        var v = Vertices;
+        if (v.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = v[0], max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
+    }
+
+    private static void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count)
+    {
+        if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
+        src.CopyTo(buffer);
+        count = src.Length;
+    }
+}

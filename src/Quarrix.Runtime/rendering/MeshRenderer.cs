@@ -1,0 +1,44 @@
+namespace Quarrix.Runtime;
+
+/// <summary>Holds the mesh an object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>The mesh (shared asset unless the owner made its own).</summary>
+    public Mesh? sharedMesh;
+
+    /// <summary>The mesh; same as <see cref="sharedMesh"/>.</summary>
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh, submesh i with material i.</summary>
+public sealed class MeshRenderer : Component
+{
+    /// <summary>One material per submesh.</summary>
+    public Material[] materials = Array.Empty<Material>();
+
+    /// <summary>Whether the renderer was inside the view in the last drawn frame.</summary>
+    public bool isVisible { get; internal set; }
+
+    /// <summary>The first material, or null.</summary>
+    public Material? material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => materials = value == null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>Called by the renderer after culling; sends the visibility calls on a change.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (visible == isVisible) return;
+        isVisible = visible;
+        foreach (var c in gameObject.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (visible) c.OnBecameVisible(); else c.OnBecameInvisible();
+        }
+    }
+}
