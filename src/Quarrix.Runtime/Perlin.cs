@@ -27,7 +27,7 @@ public static class Perlin
         return p;
     }
 
-    /// <summary>Noise at (x, y); smooth, about 0…1, exactly 0.5 at integer lattice points.</summary>
+    /// <summary>Noise at (x, y); smooth, within 0…1, exactly 0.5 at integer lattice points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Noise(float x, float y)
     {
@@ -42,8 +42,8 @@ public static class Perlin
         float nx0 = n00 + u * (n10 - n00);
         float nx1 = n01 + u * (n11 - n01);
         float n = nx0 + v * (nx1 - nx0);
-        // n lies in about −0.7…0.7 for these gradients; map to about 0…1.
-        return n * 0.7071f + 0.5f;
+        // n lies within −1…1 for these gradients (sampled extremes about −0.9 and 0.99); map to 0…1.
+        return n * 0.5f + 0.5f;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -13,12 +13,12 @@ namespace Quarrix.Runtime;
 /// </summary>
 internal sealed class Cloner
 {
-    private readonly Runtime _runtime;
+    private readonly RuntimeHost _runtime;
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component src, Component dst)> _pairs = new();
     private readonly List<GameObject> _created = new();
 
-    public Cloner(Runtime runtime) => _runtime = runtime;
+    public Cloner(RuntimeHost runtime) => _runtime = runtime;
 
     public GameObject Clone(GameObject original, Vector3 position, Quaternion rotation, Transform? parent, bool usePose)
     {

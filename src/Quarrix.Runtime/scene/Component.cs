@@ -70,18 +70,18 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     /// <summary>Starts a frame task; its first part runs now, inside this call.</summary>
-    public FrameTask StartTask(IEnumerator<Wait> routine) => Runtime.Require().Tasks.Start(this, routine);
+    public FrameTask StartTask(IEnumerator<Wait> routine) => RuntimeHost.Require().Tasks.Start(this, routine);
 
     /// <summary>Stops every frame task this component started.</summary>
-    public void StopAllTasks() => Runtime.Current?.Tasks.StopAll(this);
+    public void StopAllTasks() => RuntimeHost.Current?.Tasks.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/> seconds, then every <paramref name="period"/> seconds.</summary>
     /// <param name="realTime">Measure in unscaled time (goes on while the game is paused).</param>
     public Timer InvokeRepeating(Action action, float firstDelay, float period, bool realTime = false)
-        => Runtime.Require().Tasks.AddTimer(this, action, firstDelay, period, realTime);
+        => RuntimeHost.Require().Tasks.AddTimer(this, action, firstDelay, period, realTime);
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> scaled seconds.</summary>
-    public Timer Invoke(Action action, float delay) => Runtime.Require().Tasks.AddTimer(this, action, delay, -1f, false);
+    public Timer Invoke(Action action, float delay) => RuntimeHost.Require().Tasks.AddTimer(this, action, delay, -1f, false);
 
     /// <summary>Copies a template into the scene.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)

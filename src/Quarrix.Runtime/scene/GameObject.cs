@@ -11,17 +11,17 @@ public sealed class GameObject
 {
     internal readonly List<Component> components = new();
     private bool _activeSelf = true;
-    internal Runtime? runtime;
+    internal RuntimeHost? runtime;
     internal bool keepAcrossLoads;
     internal bool destroyMarked;
 
     /// <summary>Creates a live object in the current scene.</summary>
-    public GameObject(string name = "GameObject") : this(name, Runtime.Require())
+    public GameObject(string name = "GameObject") : this(name, RuntimeHost.Require())
     {
         runtime!.AddObject(this);
     }
 
-    private GameObject(string name, Runtime? owner)
+    private GameObject(string name, RuntimeHost? owner)
     {
         this.name = name;
         runtime = owner;
@@ -31,7 +31,7 @@ public sealed class GameObject
     /// <summary>Creates a template: an object in no scene.</summary>
     public static GameObject CreateTemplate(string name) => new(name, null);
 
-    internal static GameObject CreateUnregistered(string name, Runtime owner) => new(name, owner);
+    internal static GameObject CreateUnregistered(string name, RuntimeHost owner) => new(name, owner);
 
     /// <summary>The object's name.</summary>
     public string name;
@@ -175,11 +175,11 @@ public sealed class GameObject
 
     /// <summary>Copies a template (or a live object) into the current scene at a world position and rotation.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Runtime.Require().Cloner.Clone(original, position, rotation, parent, usePose: true);
+        => RuntimeHost.Require().Cloner.Clone(original, position, rotation, parent, usePose: true);
 
     /// <summary>Copies a template into the current scene with the template's own pose.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null)
-        => Runtime.Require().Cloner.Clone(original, default, default, parent, usePose: false);
+        => RuntimeHost.Require().Cloner.Clone(original, default, default, parent, usePose: false);
 
     /// <summary>Marks an object for destruction at the frame's next destruction step, or after a delay in scaled seconds.</summary>
     public static void Destroy(GameObject? obj, float delaySeconds = 0f)
@@ -193,16 +193,16 @@ public sealed class GameObject
     public static void KeepAcrossLoads(GameObject obj) => obj.transform.root.gameObject.keepAcrossLoads = true;
 
     /// <summary>The first active live object with this name, or null.</summary>
-    public static GameObject? Find(string name) => Runtime.Current?.FindByName(name);
+    public static GameObject? Find(string name) => RuntimeHost.Current?.FindByName(name);
 
     /// <summary>The first live object with this tag, or null.</summary>
-    public static GameObject? FindWithTag(string tag) => Runtime.Current?.FindByTag(tag);
+    public static GameObject? FindWithTag(string tag) => RuntimeHost.Current?.FindByTag(tag);
 
     /// <summary>The first live component of type T in the scene (creation order), or null.</summary>
-    public static T? FindObjectOfType<T>() where T : class => Runtime.Current?.FindComponent<T>();
+    public static T? FindObjectOfType<T>() where T : class => RuntimeHost.Current?.FindComponent<T>();
 
     /// <summary>Every live component of type T in the scene.</summary>
-    public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current?.FindComponents<T>() ?? new List<T>();
+    public static List<T> FindObjectsOfType<T>() where T : class => RuntimeHost.Current?.FindComponents<T>() ?? new List<T>();
 
     /// <inheritdoc/>
     public override string ToString() => name;

@@ -12,7 +12,7 @@ public static class SceneManager
     public static bool IsRegistered(int index) => Builders.ContainsKey(index);
 
     /// <summary>Index of the scene loaded last, or −1.</summary>
-    public static int ActiveSceneIndex => Runtime.Current?.activeScene ?? -1;
+    public static int ActiveSceneIndex => RuntimeHost.Current?.activeScene ?? -1;
 
     /// <summary>
     /// Requests scene <paramref name="index"/>: at the start of the next frame every object not kept across loads is
@@ -21,7 +21,7 @@ public static class SceneManager
     public static void LoadScene(int index)
     {
         if (!Builders.ContainsKey(index)) throw new ArgumentException($"No scene is registered under index {index}.");
-        Runtime.Require().pendingScene = index;
+        RuntimeHost.Require().pendingScene = index;
     }
 
     internal static Action Builder(int index) => Builders[index];

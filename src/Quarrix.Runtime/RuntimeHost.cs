@@ -6,15 +6,15 @@ namespace Quarrix.Runtime;
 /// The engine host: owns the scene's objects and components, runs the frame loop in its fixed order, and holds the
 /// frame tasks, physics and the scene state. One runtime is current at a time; tests make a fresh one each.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed class RuntimeHost : IDisposable
 {
-    private static Runtime? _current;
+    private static RuntimeHost? _current;
 
     /// <summary>The runtime that is running, or null.</summary>
-    public static Runtime? Current => _current;
+    public static RuntimeHost? Current => _current;
 
     /// <summary>The current runtime; throws when none exists.</summary>
-    public static Runtime Require() => _current ?? throw new InvalidOperationException("No runtime is running.");
+    public static RuntimeHost Require() => _current ?? throw new InvalidOperationException("No runtime is running.");
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _all = new();
@@ -51,7 +51,7 @@ public sealed class Runtime : IDisposable
     public bool HasWindow { get; set; }
 
     /// <summary>Creates a runtime and makes it current; time, input and layers start fresh.</summary>
-    public Runtime()
+    public RuntimeHost()
     {
         _current?.Dispose();
         _current = this;
