@@ -1,0 +1,91 @@
+namespace Quarrix;
+
+/// <summary>
+/// The engine settings of the world scene, each with its default and meaning; applied to the scene's
+/// <see cref="Engine"/> component, whose start-up copies them into the engine's statics.
+/// </summary>
+public sealed class WorldSettings
+{
+    /// <summary>Voxels along each side of a chunk (≥ 1).</summary>
+    public int ChunkSideLength = 16;
+
+    /// <summary>Spawn range in chunks around the player (0 spawns nothing).</summary>
+    public int ChunkSpawnDistance = 5;
+
+    /// <summary>Largest absolute chunk index y that is spawned; 5 reaches the floor at world height −72 (chunk −5).</summary>
+    public int HeightRange = 5;
+
+    /// <summary>Extra chunks beyond the spawn range before a chunk is removed.</summary>
+    public int ChunkDespawnDistance = 2;
+
+    /// <summary>Size of one atlas tile in texture coordinates (16 × 16 tiles).</summary>
+    public float TextureUnit = AtlasTiles.TextureUnit;
+
+    /// <summary>Inset of a tile's corners as a fraction of a tile, against bleeding from the neighbouring tile.</summary>
+    public float TexturePadding = 0.001f;
+
+    /// <summary>Frame rate whose frame time is the chunk work budget (0: no budget, work never yields).</summary>
+    public int TargetFPS = 60;
+
+    /// <summary>Removed chunks that may save per frame.</summary>
+    public int MaxChunkSaves = 10;
+
+    /// <summary>Chunk data requests a client keeps open at once (0: no limit).</summary>
+    public int MaxChunkDataRequests = 0;
+
+    /// <summary>Build faces towards chunks that do not exist.</summary>
+    public bool ShowBorderFaces = false;
+
+    /// <summary>Build collider meshes.</summary>
+    public bool GenerateColliders = true;
+
+    /// <summary>Send look and click events from the camera.</summary>
+    public bool SendCameraLookEvents = true;
+
+    /// <summary>Send cursor events from the camera.</summary>
+    public bool SendCursorEvents = true;
+
+    /// <summary>Route block edits through the network.</summary>
+    public bool EnableMultiplayer = false;
+
+    /// <summary>Clients report their chunk position to the server.</summary>
+    public bool MultiplayerTrackPosition = true;
+
+    /// <summary>Load and save chunk data (off until the world files are in place).</summary>
+    public bool SaveVoxelData = false;
+
+    /// <summary>Chunks rebuild their meshes when flagged.</summary>
+    public bool GenerateMeshes = true;
+
+    /// <summary>Lifetime of chunks spawned for remote players in seconds; 0 switches the timeout off.</summary>
+    public float ChunkTimeout = 0f;
+
+    /// <summary>The terrain generator on the chunk template.</summary>
+    public Type TerrainGenerator = typeof(ExampleTerrainGeneratorWithTrees);
+
+    /// <summary>Copies the settings into an engine component's editor fields.</summary>
+    public void ApplyTo(Engine engine)
+    {
+        engine.lChunkSideLength = ChunkSideLength;
+        engine.lChunkSpawnDistance = ChunkSpawnDistance;
+        engine.lHeightRange = HeightRange;
+        engine.lChunkDespawnDistance = ChunkDespawnDistance;
+        engine.lTextureUnit = TextureUnit;
+        engine.lTexturePadding = TexturePadding;
+        engine.lTargetFPS = TargetFPS;
+        engine.lMaxChunkSaves = MaxChunkSaves;
+        engine.lMaxChunkDataRequests = MaxChunkDataRequests;
+        engine.lShowBorderFaces = ShowBorderFaces;
+        engine.lGenerateColliders = GenerateColliders;
+        engine.lSendCameraLookEvents = SendCameraLookEvents;
+        engine.lSendCursorEvents = SendCursorEvents;
+        engine.lEnableMultiplayer = EnableMultiplayer;
+        engine.lMultiplayerTrackPosition = MultiplayerTrackPosition;
+        engine.lSaveVoxelData = SaveVoxelData;
+        engine.lGenerateMeshes = GenerateMeshes;
+        engine.lChunkTimeout = ChunkTimeout;
+    }
+
+    /// <summary>A copy that can be changed without touching this one.</summary>
+    public WorldSettings Clone() => (WorldSettings)MemberwiseClone();
+}

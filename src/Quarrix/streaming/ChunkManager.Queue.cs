@@ -1,0 +1,52 @@
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+public partial class ChunkManager
+{
+    /// <summary>Appends the chunk to the update queue unless it is queued already.</summary>
+    public static void AddChunkToUpdateQueue(Chunk chunk)
+    {
+        if (!ChunkUpdateQueue.Contains(chunk)) ChunkUpdateQueue.Add(chunk);
+    }
+
+    /// <summary>
+    /// Processes the first queued chunk: its first mesh unless it is empty, has meshes disabled or never got voxels
+    /// (a bare neighbour holds no terrain and must not show as a hole); it is no longer fresh either way.
+    /// </summary>
+    private void ProcessChunkQueue()
+    {
+        var chunk = ChunkUpdateQueue[0];
+        if (!chunk.Empty && !chunk.DisableMesh && chunk.VoxelsDone && !chunk.IsDestroyed) chunk.RebuildMesh();
+        chunk.Fresh = false;
+        ChunkUpdateQueue.RemoveAt(0);
+    }
+
+    /// <summary>Works the update queue off between spawn passes, within the frame budget.</summary>
+    private IEnumerator<Wait> ProcessChunkQueueLoop()
+    {
+        ProcessChunkQueueLoopActive = true;
+        while (ChunkUpdateQueue.Count > 0 && !SpawningChunks && !StopSpawning)
+        {
+            ProcessChunkQueue();
+            if (BudgetSpent) yield return Wait.EndOfFrame;
+        }
+        ProcessChunkQueueLoopActive = false;
+    }
+
+    private void ResetFrameStopwatch() => frameStopwatch.Restart();
+
+    /// <summary>Per-frame update: starts a waiting pass or the queue task, then restarts the frame stopwatch.</summary>
+    public override void Update()
+    {
+        if (SpawnQueue == 1 && Done)
+        {
+            SpawnQueue = 0;
+            var r = LastRequest!;
+            StartSpawnChunks(r.x, r.y, r.z);
+        }
+        if (!SpawningChunks && !ProcessChunkQueueLoopActive && ChunkUpdateQueue is { Count: > 0 })
+            StartTask(ProcessChunkQueueLoop());
+        ResetFrameStopwatch();
+    }
+}

@@ -1,0 +1,136 @@
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+public partial class ChunkManager
+{
+    /// <summary>Chunks created by spawn passes (diagnostics and benchmarks).</summary>
+    internal int ChunksCreated;
+
+    /// <summary>Whether the frame budget is spent: the stopwatch has run at least the target frame duration.</summary>
+    private bool BudgetSpent => frameStopwatch.Elapsed.TotalSeconds >= (double)targetFrameDuration;
+
+    private void TrySpawnChunks(int x, int y, int z)
+    {
+        if (Done)
+        {
+            StartSpawnChunks(x, y, z);
+            return;
+        }
+        LastRequest = new Index(x, y, z);
+        SpawnQueue = 1;
+        StopSpawning = true;
+        ChunkUpdateQueue.Clear();
+    }
+
+    private void TrySpawnChunks(Index index) => TrySpawnChunks(index.x, index.y, index.z);
+
+    private void StartSpawnChunks(int originX, int originY, int originZ)
+    {
+        SpawningChunks = true;
+        Done = false;
+        StartTask(SpawnMissingChunks(originX, originY, originZ, Engine.ChunkSpawnDistance));
+    }
+
+    /// <summary>The spawn pass: removal selection, then ring by ring around the origin.</summary>
+    private IEnumerator<Wait> SpawnMissingChunks(int originX, int originY, int originZ, int range)
+    {
+        int heightRange = Engine.HeightRange;
+        ChunkUpdateQueue = new List<Chunk>();
+        ChunksToDestroy = new List<Chunk>();
+
+        float removeBeyond = range + Engine.ChunkDespawnDistance;
+        foreach (var chunk in Chunks.Values)
+        {
+            var i = chunk.ChunkIndex;
+            float dx = i.x - originX, dz = i.z - originZ;
+            if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
+            else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
+        }
+
+        float diamond = range * 1.3f;
+        for (int ring = 0; ring <= range; ring++)
+        {
+            for (int x = originX - ring; x <= originX + ring; x++)
+            for (int y = originY - ring; y <= originY + ring; y++)
+            for (int z = originZ - ring; z <= originZ + ring; z++)
+            {
+                if (Math.Abs(y) <= heightRange && Math.Abs(originX - x) + Math.Abs(originZ - z) < diamond)
+                {
+                    while (ChunkUpdateQueue.Count > 0)
+                    {
+                        ProcessChunkQueue();
+                        if (BudgetSpent) yield return Wait.EndOfFrame;
+                    }
+
+                    var chunk = GetChunkComponent(x, y, z);
+                    bool handle = true;
+                    if (chunk is not null)
+                    {
+                        if (chunk.DisableMesh || chunk.EnableTimeout)
+                        {
+                            chunk.DisableMesh = false;
+                            chunk.EnableTimeout = false;
+                            chunk.Fresh = true;
+                        }
+                        handle = chunk.Fresh;
+                    }
+                    else
+                    {
+                        chunk = CreateChunkObject(x, y, z);
+                        ChunksCreated++;
+                        handle = chunk is not null;
+                    }
+
+                    if (handle)
+                    {
+                        // Link the six neighbours, creating bare ones where none exist.
+                        var index = chunk!.ChunkIndex;
+                        for (int d = 0; d < 6; d++)
+                        {
+                            int nx = index.x + DirectionExtensions.StepX[d];
+                            int ny = index.y + DirectionExtensions.StepY[d];
+                            int nz = index.z + DirectionExtensions.StepZ[d];
+                            var neighbour = GetChunkComponent(nx, ny, nz);
+                            if (neighbour is null)
+                            {
+                                neighbour = CreateChunkObject(nx, ny, nz);
+                                ChunksCreated++;
+                            }
+                            chunk.NeighborChunks[d] = neighbour;
+                            if (BudgetSpent) yield return Wait.EndOfFrame;
+                            if (StopSpawning)
+                            {
+                                EndSequence();
+                                yield break;
+                            }
+                        }
+                        chunk.CreateVoxel();
+                        chunk.AddToQueueWhenReady();
+                    }
+                }
+
+                if (BudgetSpent) yield return Wait.EndOfFrame;
+                if (StopSpawning)
+                {
+                    EndSequence();
+                    yield break;
+                }
+            }
+        }
+
+        yield return Wait.EndOfFrame;
+        EndSequence();
+    }
+
+    /// <summary>Ends a pass: back to idle, and the chunks it selected are flagged for removal.</summary>
+    private void EndSequence()
+    {
+        SpawningChunks = false;
+        // The runtime keeps no asset cache to release: unreferenced meshes go with the garbage collector.
+        Done = true;
+        StopSpawning = false;
+        foreach (var chunk in ChunksToDestroy)
+            if (!chunk.IsDestroyed) chunk.FlagToRemove();
+    }
+}

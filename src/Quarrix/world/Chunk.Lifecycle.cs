@@ -1,0 +1,144 @@
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+public partial class Chunk
+{
+    /// <summary>Fills the voxels: links neighbours, then loads stored data or runs the terrain generator.</summary>
+    public void CreateVoxel()
+    {
+        GetNeighbors();
+        if (Engine.SaveVoxelData && TryLoadVoxelData()) return;
+        GetComponent<TerrainGenerator>()?.InitializeGenerator();
+    }
+
+    /// <summary>Loads this chunk's stored record; true when one existed and was decoded.</summary>
+    public bool TryLoadVoxelData() => GetComponent<ChunkDataFiles>()?.LoadData() ?? false;
+
+    /// <summary>Fills every empty neighbour slot from the registry; true when all six are linked afterwards.</summary>
+    public bool GetNeighbors()
+    {
+        bool all = true;
+        var n = NeighborChunks;
+        var i = ChunkIndex;
+        for (int d = 0; d < 6; d++)
+        {
+            if (n[d] is null)
+                n[d] = ChunkManager.GetChunkComponent(i.x + DirectionExtensions.StepX[d], i.y + DirectionExtensions.StepY[d], i.z + DirectionExtensions.StepZ[d]);
+            if (n[d] is null) all = false;
+        }
+        return all;
+    }
+
+    /// <summary>False when any linked neighbour has no voxels yet; missing neighbours do not count.</summary>
+    public bool AllNeighborsHaveData()
+    {
+        foreach (var n in NeighborChunks)
+            if (n is not null && !n.VoxelsDone) return false;
+        return true;
+    }
+
+    /// <summary>Starts the task that queues this chunk for its first mesh once it and its neighbours have voxels.</summary>
+    public void AddToQueueWhenReady() => StartTask(DoAddToQueueWhenReady());
+
+    private IEnumerator<Wait> DoAddToQueueWhenReady()
+    {
+        while (true)
+        {
+            if (VoxelsDone && AllNeighborsHaveData())
+            {
+                ChunkManager.AddChunkToUpdateQueue(this);
+                yield break;
+            }
+            if (ChunkManager.StopSpawning) yield break;
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>Rebuilds the chunk's meshes, then tells meshed neighbours about this chunk.</summary>
+    public void RebuildMesh()
+    {
+        RebuildCount++;
+        MeshCreator?.RebuildMesh();
+        ConnectNeighbors();
+    }
+
+    /// <summary>
+    /// Queues each meshed neighbour that does not know this chunk yet, and links it back, so that its border faces
+    /// are rebuilt against this chunk's voxels.
+    /// </summary>
+    public void ConnectNeighbors()
+    {
+        for (int d = 0; d < 6; d++)
+        {
+            var n = NeighborChunks[d];
+            if (n is null || n.IsDestroyed) continue;
+            int o = (d & 1) == 0 ? d + 1 : d - 1;
+            if (n.NeighborChunks[o] is not null) continue;
+            if (n.GetComponent<MeshFilter>()?.sharedMesh is null) continue;
+            n.AddToQueueWhenReady();
+            n.NeighborChunks[o] = this;
+        }
+    }
+
+    /// <summary>Flags the chunk's meshes for a rebuild in its next after-update step.</summary>
+    public void FlagToUpdate() => FlaggedToUpdate = true;
+
+    /// <summary>Flags the chunk for removal in its after-update step.</summary>
+    public void FlagToRemove() => FlaggedToRemove = true;
+
+    /// <summary>Saves the voxels through the persistence; only warns while saving is off.</summary>
+    public void SaveData()
+    {
+        if (!Engine.SaveVoxelData)
+        {
+            Log.Warning("Quarrix: Saving is disabled. You can enable it in the Engine Settings.");
+            return;
+        }
+        SaveCount++;
+        GetComponent<ChunkDataFiles>()?.SaveData();
+    }
+
+    /// <summary>After-update step: timeout, rebuild when flagged, removal when flagged.</summary>
+    public override void LateUpdate()
+    {
+        if (Engine.EnableChunkTimeout && EnableTimeout)
+        {
+            Lifetime += Time.deltaTime;
+            if (Lifetime > Engine.ChunkTimeout) FlaggedToRemove = true;
+        }
+
+        if (FlaggedToUpdate && VoxelsDone && !DisableMesh && Engine.GenerateMeshes)
+        {
+            FlaggedToUpdate = false;
+            RebuildMesh();
+        }
+
+        if (FlaggedToRemove)
+        {
+            // A chunk whose voxels were never created holds no terrain: storing its all-empty record would later
+            // be loaded in place of the generated ground, so it is removed without saving.
+            if (Engine.SaveVoxelData && VoxelsDone)
+            {
+                if (ChunkDataFiles.SavingChunks || ChunkManager.SavesThisFrame >= Engine.MaxChunkSaves) return;
+                ChunkManager.SavesThisFrame++;
+                SaveData();
+            }
+            Destroy(gameObject);
+        }
+    }
+
+    /// <summary>Client mode: asks the server for this chunk's voxels, keeping the open requests within the limit.</summary>
+    public IEnumerator<Wait> RequestVoxelData()
+    {
+        while (!WorldNetworkHooks.IsConnectedClient())
+        {
+            CurrentChunkDataRequests = 0;
+            yield return Wait.EndOfFrame;
+        }
+        while (Engine.MaxChunkDataRequests != 0 && CurrentChunkDataRequests >= Engine.MaxChunkDataRequests)
+            yield return Wait.EndOfFrame;
+        CurrentChunkDataRequests++;
+        WorldNetworkHooks.SendVoxelDataRequest(ChunkIndex);
+    }
+}

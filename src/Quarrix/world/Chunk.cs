@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+/// <summary>A chunk: owns S³ voxels, knows its six neighbours, and carries the flags of its life.</summary>
+public partial class Chunk : Component
+{
+    /// <summary>Block ids, element x + y·S + z·S²; all 0 when allocated.</summary>
+    public ushort[] VoxelData = Array.Empty<ushort>();
+
+    /// <summary>The chunk's index in chunk units.</summary>
+    public Index ChunkIndex = new(0, 0, 0);
+
+    /// <summary>Linked neighbours in <see cref="Direction"/> order; null while a neighbour is not linked.</summary>
+    public Chunk?[] NeighborChunks = new Chunk?[6];
+
+    /// <summary>The chunk holds only empty voxels.</summary>
+    public bool Empty;
+
+    /// <summary>True from creation until the update queue has processed the chunk.</summary>
+    public bool Fresh = true;
+
+    /// <summary>The chunk removes itself after the chunk timeout (server-side chunks for remote players).</summary>
+    public bool EnableTimeout;
+
+    /// <summary>The chunk builds no meshes.</summary>
+    public bool DisableMesh;
+
+    /// <summary>The chunk saves (when saving is on) and destroys itself in its after-update step.</summary>
+    public bool FlaggedToRemove;
+
+    /// <summary>Seconds accumulated while the timeout applies.</summary>
+    public float Lifetime;
+
+    /// <summary>The chunk's meshes must be rebuilt.</summary>
+    public bool FlaggedToUpdate;
+
+    /// <summary>The voxels have been generated, loaded or received; never cleared.</summary>
+    public bool VoxelsDone;
+
+    /// <summary>S, copied at creation.</summary>
+    public int SideLength;
+
+    /// <summary>S × S.</summary>
+    public int SquaredSideLength;
+
+    /// <summary>The mesh builder on the same object.</summary>
+    public ChunkMeshCreator? MeshCreator;
+
+    /// <summary>Template of the holder of an additional render mesh.</summary>
+    public GameObject? MeshContainer;
+
+    /// <summary>Template of the holder of the non-colliding collider mesh.</summary>
+    public GameObject? ChunkCollider;
+
+    /// <summary>Voxel data requests a client has sent and not yet seen answered.</summary>
+    public static int CurrentChunkDataRequests;
+
+    /// <summary>Mesh rebuilds this chunk has run (diagnostics and tests).</summary>
+    internal int RebuildCount;
+
+    /// <summary>Saves this chunk has handed to the persistence (diagnostics and tests).</summary>
+    internal int SaveCount;
+
+    /// <summary>Creation: index from the position, registration, an empty voxel array, its place in the world.</summary>
+    public override void Awake()
+    {
+        ChunkIndex = new Index(transform.position);
+        SideLength = Engine.ChunkSideLength;
+        SquaredSideLength = SideLength * SideLength;
+        NeighborChunks = new Chunk?[6];
+        MeshCreator = GetComponent<ChunkMeshCreator>();
+        Fresh = true;
+        ChunkManager.RegisterChunk(this);
+        VoxelData = new ushort[SquaredSideLength * SideLength];
+        var p = ChunkIndex.ToVector3() * SideLength;
+        var scale = transform.localScale;
+        transform.position = new Vector3(p.X * scale.X, p.Y * scale.Y, p.Z * scale.Z);
+    }
+
+    /// <summary>Per-frame update: starts the frame's removal save count at 0.</summary>
+    public override void Update() => ChunkManager.SavesThisFrame = 0;
+
+    /// <summary>At destruction the chunk leaves the registry.</summary>
+    public override void OnDestroy() => ChunkManager.UnregisterChunk(this);
+}
