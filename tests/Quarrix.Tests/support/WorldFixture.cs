@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
-using GameRuntime = Quarrix.Runtime.Runtime;
+using GameRuntime = Quarrix.Runtime.RuntimeHost;
 
 namespace Quarrix.Tests;
 
