@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.world != this) return;
         DropTriggerPairs(c);
-        if (c.body != null) { c.body.colliders.Remove(c); c.body.shapesDirty = true; c.body = null; }
+        if (c.body != null) { c.body.colliders.Remove(c); c.body.shapesDirty = true; c.body = null; c.jitterShape = null; }
         RemoveStaticShape(c);
         if (c is MeshCollider m)
         {
@@ -96,8 +96,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb != null && rb.world == this) found = rb;
         }
         if (found == c.body) return;
-        c.body?.colliders.Remove(c);
-        if (c.body != null) c.body.shapesDirty = true;
+        if (c.body != null) { c.body.colliders.Remove(c); c.body.shapesDirty = true; c.jitterShape = null; }
         RemoveStaticShape(c);
         c.body = found;
         c.simulated = false;
