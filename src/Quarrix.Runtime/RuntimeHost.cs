@@ -57,6 +57,7 @@ public sealed class RuntimeHost : IDisposable
         _current = this;
         Time.Reset();
         Input.Reset();
+        Layers.Reset();
         Cloner = new Cloner(this);
         Physics = new PhysicsWorld();
     }

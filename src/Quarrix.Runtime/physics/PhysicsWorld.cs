@@ -1,12 +1,211 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Quarrix.Runtime;
 
-/// <summary>The physics world of one runtime: bodies, static mesh colliders, triggers and ray casts.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics world of one runtime. Jitter2 simulates the bodies, their contacts with each other and with static
+/// primitive colliders, sleeping and the solver. Static mesh colliders live in our own grid index: ray casts walk it,
+/// and before each step the triangles near every awake body are turned into contacts for Jitter2.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    internal void FixedStep(float dt) { }
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<MeshCollider> _meshes = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private int _serial;
+    private int _syncedFrame = -1;
+    private bool _disposed;
 
-    internal void DeliverTriggers() { }
+    internal PhysicsWorld()
+    {
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+    }
 
-    /// <inheritdoc/>
-    public void Dispose() { }
+    /// <summary>Number of bodies in the simulation (for diagnostics).</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(in JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    // ---- registration ----
+
+    internal void Add(Collider c)
+    {
+        if (_disposed || c.world == this || c.IsDestroyed) return;
+        c.world = this;
+        c.serial = ++_serial;
+        c.simulated = false;
+        _colliders.Add(c);
+        if (c is MeshCollider m) { _meshes.Add(m); m.grid.Build(m.sharedMesh); }
+        else AttachToBody(c);
+        _syncedFrame = -1;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.world != this) return;
+        DropTriggerPairs(c);
+        if (c.body != null) { c.body.colliders.Remove(c); c.body.shapesDirty = true; c.body = null; c.jitterShape = null; }
+        RemoveStaticShape(c);
+        if (c is MeshCollider m)
+        {
+            _meshes.Remove(m);
+            DropContactBody(m);
+        }
+        _colliders.Remove(c);
+        c.world = null;
+        c.simulated = false;
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (_disposed || rb.world == this || rb.IsDestroyed) return;
+        rb.world = this;
+        _bodies.Add(rb);
+        // Colliders already on this object or its descendants now move with the body.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+            if (c.world == this && c is not MeshCollider) AttachToBody(c);
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        foreach (var c in rb.colliders) { c.body = null; c.jitterShape = null; c.simulated = false; }
+        rb.colliders.Clear();
+        DropBody(rb);
+        _bodies.Remove(rb);
+        rb.world = null;
+    }
+
+    private void AttachToBody(Collider c)
+    {
+        Rigidbody? found = null;
+        for (var t = c.transform; t != null && found == null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.world == this) found = rb;
+        }
+        if (found == c.body) return;
+        if (c.body != null) { c.body.colliders.Remove(c); c.body.shapesDirty = true; c.jitterShape = null; }
+        RemoveStaticShape(c);
+        c.body = found;
+        c.simulated = false;
+        if (found != null) { found.colliders.Add(c); found.shapesDirty = true; }
+    }
+
+    internal void MeshRebuilt(MeshCollider m)
+    {
+        // Contacts with the old triangles are stale: drop them and wake whatever rested there.
+        WakeBodiesNear(m.boundsMin, m.boundsMax);
+        DropContactBody(m);
+        m.ComputeBounds(m.pose, out m.boundsMin, out m.boundsMax);
+        WakeBodiesNear(m.boundsMin, m.boundsMax);
+        _syncedFrame = -1;
+    }
+
+    private void DropContactBody(MeshCollider m)
+    {
+        if (m.contactBody == null) return;
+        if (!_disposed) _world.Remove(m.contactBody);
+        m.contactBody = null;
+    }
+
+    private void WakeBodiesNear(Vector3 min, Vector3 max)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.body == null || rb.body.IsActive) continue;
+            var p = ToV(rb.body.Position);
+            if (ShapeMath.Overlaps(p - new Vector3(4), p + new Vector3(4), min, max)) rb.body.SetActivationState(true);
+        }
+    }
+
+    // ---- keeping the world in step with the scene ----
+
+    /// <summary>Brings static colliders up to date with their objects (pose, active state, shape edits).</summary>
+    private void SyncStatics()
+    {
+        _syncedFrame = Time.frameCount;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            bool active = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
+            if (c.body != null)
+            {
+                int v = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+                if (active != c.simulated || v != c.shapeVersion)
+                {
+                    if (!active && c.simulated) DropTriggerPairs(c);
+                    c.body.shapesDirty = true;
+                    c.shapeVersion = v;
+                    c.simulated = active;
+                }
+                continue;
+            }
+            if (!active)
+            {
+                if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm); }
+                c.simulated = false;
+                continue;
+            }
+            var m = c.transform.localToWorldMatrix;
+            int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+            if (c.simulated && m == c.pose && version == c.shapeVersion) continue;
+            bool moved = c.simulated && m != c.pose;
+            c.pose = m;
+            c.shapeVersion = version;
+            c.simulated = true;
+            c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
+            if (c is MeshCollider mesh) { if (moved) { DropContactBody(mesh); WakeBodiesNear(c.boundsMin, c.boundsMax); } }
+            else UpdateStaticShape(c);
+        }
+    }
+
+    internal void EnsureSynced()
+    {
+        if (_syncedFrame != Time.frameCount) SyncStatics();
+    }
+
+    internal void FixedStep(float dt)
+    {
+        if (_disposed) return;
+        SyncStatics();
+        SyncBodies();
+        FeedMeshContacts(dt);
+        _world.Step(dt, false);
+        WriteBackBodies();
+        UpdateTriggers();
+    }
+
+    /// <summary>Destroys the Jitter2 world; colliders and bodies stop being simulated.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var c in _colliders) { c.world = null; c.jitterShape = null; c.simulated = false; }
+        foreach (var rb in _bodies) { rb.world = null; rb.body = null; }
+        _colliders.Clear(); _meshes.Clear(); _bodies.Clear(); _shapeOwner.Clear();
+        _pairs.Clear(); _events.Clear();
+        _world.Dispose();
+    }
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            if (!owner._shapeOwner.TryGetValue(a, out var ca) || !owner._shapeOwner.TryGetValue(b, out var cb)) return true;
+            return !Layers.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+        }
+    }
 }

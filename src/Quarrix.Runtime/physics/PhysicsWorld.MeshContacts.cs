@@ -1,0 +1,107 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quarrix.Runtime;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<int> _triScratch = new();
+
+    // Contact ids of mesh triangles: a high tag bit, the collider serial and the triangle number.
+    private static ulong TriangleId(MeshCollider m, int tri) => (1UL << 62) | ((ulong)(uint)m.serial << 24) | (uint)tri;
+
+    /// <summary>
+    /// Feeds Jitter2 the contacts between each awake dynamic body and the static mesh triangles near it. Contacts
+    /// on a flat face use the face normal; a contact whose normal leans away from its face while the body sits about
+    /// level with that face's plane comes from touching an edge shared with a neighbouring face and is dropped, so
+    /// bodies slide over the seams between quads instead of catching on them.
+    /// </summary>
+    private void FeedMeshContacts(float dt)
+    {
+        if (_meshes.Count == 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.body;
+            if (body == null || !body.IsActive || body.MotionType != MotionType.Dynamic) continue;
+            var vel = ToV(body.Velocity);
+            float reach = 0.05f + vel.Length() * dt * 1.5f;
+            foreach (var shape in body.Shapes)
+            {
+                if (!_shapeOwner.TryGetValue(shape, out var owner)) continue;
+                var wb = shape.WorldBoundingBox;
+                var min = ToV(wb.Min) - new Vector3(reach);
+                var max = ToV(wb.Max) + new Vector3(reach);
+                foreach (var m in _meshes)
+                {
+                    if (!m.simulated || m.grid.TriangleCount == 0 || !ShapeMath.Overlaps(min, max, m.boundsMin, m.boundsMax)) continue;
+                    if (Layers.GetIgnoreLayerCollision(owner.gameObject.layer, m.gameObject.layer)) continue;
+                    if (!Matrix4x4.Invert(m.pose, out var inv)) continue;
+                    ShapeMath.TransformBounds(inv, min, max, out var lmin, out var lmax);
+                    _triScratch.Clear();
+                    m.grid.Query(lmin, lmax, _triScratch);
+                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt);
+                }
+            }
+        }
+    }
+
+    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt)
+    {
+        var a = Vector3.Transform(m.grid.Vertex(t, 0), m.pose);
+        var b = Vector3.Transform(m.grid.Vertex(t, 1), m.pose);
+        var c = Vector3.Transform(m.grid.Vertex(t, 2), m.pose);
+        var nf = Vector3.Cross(b - a, c - a);
+        if (nf.LengthSquared() < 1e-12f) return;
+        nf = Vector3.Normalize(nf);
+        var centre = ToV(body.Position);
+        if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
+
+        var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
+        var qA = JQuaternion.Identity;
+        var pA0 = JVector.Zero;
+        var qB = body.Orientation;
+        var pB0 = body.Position;
+        if (!NarrowPhase.Collision(tri, shape, qA, qB, pA0, pB0, out var pA, out var pB, out var n, out float pen)) return;
+        var normal = ToV(n);
+        if (Vector3.Dot(normal, nf) < 0.99f)
+        {
+            // How deep the body reaches below this face's plane.
+            var dirDown = ToJ(-nf);
+            shape.SupportMap(JVector.Transform(dirDown, JQuaternion.Conjugate(qB)), out var localDeep);
+            var deep = ToV(JVector.Transform(localDeep, qB) + pB0);
+            float depthFace = Vector3.Dot(a - deep, nf);
+            if (MathF.Abs(depthFace) < 0.1f) return;
+        }
+        if (pen < 0)
+        {
+            // Separated: keep a speculative contact only when the body closes the gap within about a step.
+            float approach = -Vector3.Dot(vel, normal);
+            if (-pen > MathF.Max(0.01f, approach * dt * 1.5f) || -pen > reach) return;
+        }
+        m.contactBody ??= NewContactBody(m);
+        ulong id0 = TriangleId(m, t);
+        ulong id1 = shape.ShapeId;
+        if (pen > 0 && _world.EnableAuxiliaryContactPoints)
+        {
+            CollisionManifold manifold = default;
+            manifold.BuildManifold(tri, shape, qA, qB, pA0, pB0, pA, pB, n);
+            _world.RegisterContact(id0, id1, m.contactBody, body, n, ref manifold, ContactData.SolveMode.None);
+        }
+        else
+        {
+            _world.RegisterContact(id0, id1, m.contactBody, body, pA, pB, n, ContactData.SolveMode.None);
+        }
+    }
+
+    private RigidBody NewContactBody(MeshCollider m)
+    {
+        var b = _world.CreateRigidBody();
+        b.Tag = m;
+        b.MotionType = MotionType.Static;
+        return b;
+    }
+}

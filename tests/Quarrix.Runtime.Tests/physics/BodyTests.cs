@@ -1,0 +1,164 @@
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix.Runtime.Tests.Physics;
+
+public sealed class BodyTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private void Seconds(float s) => _rt.Run((int)(s / 0.02f), 0.02f);
+
+    [Theory]
+    [InlineData("box", 3f)]
+    [InlineData("sphere", 3f)]
+    [InlineData("capsule", 3f)]
+    [InlineData("box", 40f)] // falls fast: must not tunnel through the floor
+    public void Body_rests_on_the_floor_at_its_height(string kind, float startY)
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body(kind, new Vector3(7f, startY, 7f));
+        Seconds(startY > 10 ? 8f : 5f);
+        Assert.Equal(0.5f + FlatFloor.HalfHeight(kind), rb.transform.position.Y, 1);
+        Assert.InRange(rb.velocity.Y, -0.1f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData("box", 1f, 0f)]
+    [InlineData("box", 0.7f, 0.7f)]
+    [InlineData("capsule", 1f, 0f)]
+    [InlineData("capsule", 0.6f, -0.8f)]
+    public void Body_slides_across_quad_seams_without_snagging(string kind, float dx, float dz)
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var start = new Vector3(3f, 0.5f + FlatFloor.HalfHeight(kind), 8f);
+        var rb = FlatFloor.Body(kind, start);
+        Seconds(0.5f);
+        const float speed = 3f;
+        var dir = Vector3.Normalize(new Vector3(dx, 0, dz));
+        var from = rb.transform.position;
+        var last = from;
+        for (int i = 0; i < 50; i++) // 1 s: three seams or more
+        {
+            // Drive it like the player controller: set the horizontal velocity every frame, keep the vertical one.
+            rb.velocity = new Vector3(dir.X * speed, rb.velocity.Y, dir.Z * speed);
+            _rt.Step(0.02f);
+            var p = rb.transform.position;
+            Assert.True(Vector3.Dot(p - last, dir) > 0.02f, $"stalled at {p}");
+            Assert.Equal(start.Y, p.Y, 1);
+            last = p;
+        }
+        Assert.InRange(Vector3.Dot(last - from, dir), 2.7f, 3.1f);
+    }
+
+    [Fact]
+    public void Ignored_layer_pair_passes_through()
+    {
+        Quarrix.Runtime.Physics.IgnoreLayerCollision(8, 9);
+        FlatFloor.Spawn(FlatFloor.Create(), layer: 9);
+        var through = FlatFloor.Body("box", new Vector3(7f, 3f, 7f), layer: 8);
+        var kept = FlatFloor.Body("box", new Vector3(9f, 3f, 9f), layer: 0);
+        // Two bodies on ignoring layers also pass through each other.
+        var a = FlatFloor.Body("box", new Vector3(2f, 3f, 2f), layer: 8);
+        var b = FlatFloor.Body("box", new Vector3(2f, 4.5f, 2f), layer: 9);
+        var c = FlatFloor.Body("box", new Vector3(4f, 3f, 4f), layer: 0);
+        var d = FlatFloor.Body("box", new Vector3(4f, 4.5f, 4f), layer: 0);
+        Seconds(1.5f);
+        Assert.True(through.transform.position.Y < -1f);
+        Assert.Equal(1f, kept.transform.position.Y, 1);
+        Assert.True(a.transform.position.Y < -1f);
+        Assert.Equal(1f, b.transform.position.Y, 1); // b rests on the floor where a fell out
+        Assert.Equal(1f, c.transform.position.Y, 1);
+        Assert.Equal(2f, d.transform.position.Y, 1); // d rests on c
+    }
+
+    [Fact]
+    public void Destroyed_body_leaves_the_world()
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body("box", new Vector3(7f, 1f, 7f));
+        Seconds(0.2f);
+        Assert.Equal(1, _rt.Physics.BodyCount);
+        Assert.True(Quarrix.Runtime.Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(rb.gameObject, hit.collider.gameObject);
+        GameObject.Destroy(rb.gameObject);
+        _rt.Step(0.02f);
+        Assert.Equal(0, _rt.Physics.BodyCount);
+        Assert.True(Quarrix.Runtime.Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out hit));
+        Assert.IsType<MeshCollider>(hit.collider);
+    }
+
+    [Fact]
+    public void Removing_the_floor_under_a_sleeping_body_lets_it_fall()
+    {
+        var floor = FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body("box", new Vector3(7f, 1f, 7f));
+        Seconds(4f);
+        Assert.True(rb.IsSleeping());
+        floor.sharedMesh = FlatFloor.Create(4); // the floor no longer reaches x = 7
+        Seconds(1f);
+        Assert.True(rb.transform.position.Y < 0f);
+    }
+
+    private sealed class Counter : Component
+    {
+        public readonly List<string> calls = new();
+        public override void OnTriggerEnter(Collider other) => calls.Add("enter " + other.name);
+        public override void OnTriggerExit(Collider other) => calls.Add("exit " + other.name);
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_and_leave_once_each_on_both_sides()
+    {
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0f, 0f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(2f, 2f, 2f);
+        var zoneCalls = zone.AddComponent<Counter>();
+        var rb = FlatFloor.Body("sphere", new Vector3(-4f, 0f, 0f));
+        rb.useGravity = false;
+        var bodyCalls = rb.gameObject.AddComponent<Counter>();
+        for (int i = 0; i < 100; i++) { rb.velocity = new Vector3(4f, 0, 0); _rt.Step(0.02f); }
+        Assert.True(rb.transform.position.X > 3f);
+        Assert.Equal(["enter sphere", "exit sphere"], zoneCalls.calls);
+        Assert.Equal(["enter zone", "exit zone"], bodyCalls.calls);
+    }
+
+    [Fact]
+    public void Body_asleep_inside_a_trigger_stays_inside_until_destroyed()
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(7f, 1f, 7f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(3f, 2f, 3f);
+        var zoneCalls = zone.AddComponent<Counter>();
+        var rb = FlatFloor.Body("box", new Vector3(7f, 1.5f, 7f));
+        Seconds(5f);
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(["enter box"], zoneCalls.calls);
+        GameObject.Destroy(rb.gameObject);
+        Seconds(0.1f);
+        Assert.Equal(["enter box", "exit box"], zoneCalls.calls);
+    }
+
+    [Fact]
+    public void Trigger_on_a_body_senses_the_static_floor()
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body("box", new Vector3(7f, 3f, 7f));
+        var sensor = new GameObject("sensor");
+        sensor.transform.SetParent(rb.transform);
+        sensor.transform.localPosition = new Vector3(0f, -0.6f, 0f);
+        var s = sensor.AddComponent<SphereCollider>();
+        s.isTrigger = true; s.radius = 0.3f;
+        var calls = sensor.AddComponent<Counter>();
+        Seconds(3f);
+        Assert.Equal(["enter floor"], calls.calls);
+        Assert.Equal(1f, rb.transform.position.Y, 1); // the sensor does not hold the body up
+    }
+}
