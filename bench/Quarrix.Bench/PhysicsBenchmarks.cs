@@ -8,7 +8,7 @@ namespace Quarrix.Bench;
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
-    private Quarrix.Runtime.Runtime _rt = null!;
+    private Quarrix.Runtime.RuntimeHost _rt = null!;
     private MeshCollider _hilly = null!, _rough = null!;
     private readonly Rigidbody[] _bodies = new Rigidbody[4];
     private int _flip;
@@ -16,7 +16,7 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _rt = new Quarrix.Runtime.Runtime();
+        _rt = new Quarrix.Runtime.RuntimeHost();
         _hilly = Spawn(ChunkSurface(amplitude: 2f), new Vector3(0, 0, 0));
         _rough = Spawn(ChunkSurface(amplitude: 14f), new Vector3(100, 0, 0));
         Console.WriteLine($"// triangles: hilly {_hilly.grid.TriangleCount}, rough {_rough.grid.TriangleCount}");

@@ -24,7 +24,7 @@ public abstract class Collider : Component
     public Rigidbody? attachedRigidbody => body;
 
     /// <inheritdoc/>
-    public override void Awake() => Runtime.Current?.Physics.Add(this);
+    public override void Awake() => RuntimeHost.Current?.Physics.Add(this);
 
     /// <inheritdoc/>
     public override void OnDestroy() => world?.Remove(this);

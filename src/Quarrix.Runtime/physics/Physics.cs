@@ -15,7 +15,7 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        return Runtime.Current?.Physics.Raycast(origin, direction, maxDistance, out hit) ?? false;
+        return RuntimeHost.Current?.Physics.Raycast(origin, direction, maxDistance, out hit) ?? false;
     }
 
     /// <summary>The same as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float)"/> with the distance before the hit.</summary>

@@ -52,7 +52,7 @@ public sealed class Rigidbody : Component
     public void WakeUp() => body?.SetActivationState(true);
 
     /// <inheritdoc/>
-    public override void Awake() => Runtime.Current?.Physics.Add(this);
+    public override void Awake() => RuntimeHost.Current?.Physics.Add(this);
 
     /// <inheritdoc/>
     public override void OnDestroy() => world?.Remove(this);

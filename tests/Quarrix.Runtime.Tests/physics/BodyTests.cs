@@ -5,7 +5,7 @@ namespace Quarrix.Runtime.Tests.Physics;
 
 public sealed class BodyTests : IDisposable
 {
-    private readonly Runtime _rt = new();
+    private readonly RuntimeHost _rt = new();
 
     public void Dispose() => _rt.Dispose();
 
