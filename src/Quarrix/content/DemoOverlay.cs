@@ -1,0 +1,27 @@
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+/// <summary>Shows the demo scene's title, the frame figures and the block atlas in the corner.</summary>
+public sealed class DemoOverlay : Component
+{
+    /// <summary>The atlas drawn in the bottom-right corner, or null.</summary>
+    public Texture2D? atlas;
+
+    /// <inheritdoc/>
+    public override void OnGui()
+    {
+        Gui.Box(new Rect(8, 8, 420, 58), new Color(0, 0, 0, 0.45f));
+        Gui.Label(new Rect(16, 14, 400, 24), "Quarrix demo", Color.white, 20);
+        Gui.Label(new Rect(16, 40, 400, 20),
+            $"{RenderStats.Triangles} triangles, {RenderStats.DrawCalls} draw calls, {RenderStats.FrameMilliseconds:0.0} ms",
+            new Color(0.9f, 0.95f, 1f), 16);
+        if (atlas != null)
+        {
+            const float size = 192;
+            var r = new Rect(Screen.width - size - 8, Screen.height - size - 8, size, size);
+            Gui.Box(new Rect(r.x - 2, r.y - 2, size + 4, size + 4), new Color(0, 0, 0, 0.5f));
+            Gui.DrawTexture(r, atlas);
+        }
+    }
+}
