@@ -40,7 +40,8 @@ internal static class DesktopApp
     private static int RunWindow(DesktopOptions options, int startScene)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, "Quarrix");
@@ -53,7 +54,7 @@ internal static class DesktopApp
         // Escape belongs to the game (it opens the inventory), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too.
-        SetTargetFPS(60);
+        SetTargetFPS(options.MaxFps);
 
         var runtime = new Quarrix.Runtime.Runtime { HasWindow = true };
         var renderer = new Renderer();

@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     {
         using var game = new DesktopProcess();
         Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
-        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen",
+        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
                      "--spawn-distance", "--world-type", "--seed", "--write-atlas", "--help" })
             Assert.Contains(option, game.StdOut);
     }
