@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quarrix.Desktop.Input;
 using Quarrix.Desktop.Rendering;
 using Quarrix.Runtime;
@@ -66,6 +67,10 @@ internal static class DesktopApp
             renderer.DrawFrame();
             if (capture && options.Screenshot != null) WriteScreenshot(options.Screenshot);
         };
+        // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs.
+        bool quitRequested = false;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
         try
         {
             SceneManager.LoadScene(startScene);
@@ -73,7 +78,7 @@ internal static class DesktopApp
             long frameStart = clock.ElapsedTicks;
             for (int frame = 0; ; frame++)
             {
-                bool closing = WindowShouldClose();
+                bool closing = WindowShouldClose() || Volatile.Read(ref quitRequested);
                 bool last = closing || (options.Frames > 0 && frame >= options.Frames - 1);
                 capture = last;
                 long workStart = clock.ElapsedTicks;

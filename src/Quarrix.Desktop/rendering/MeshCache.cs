@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrix.Runtime;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RMesh = Quarrix.Runtime.Mesh;
@@ -96,7 +97,11 @@ internal sealed class MeshCache : IDisposable
                 if ((uint)v >= (uint)n) { used = -1; break; }
                 if (map[v] < 0) map[v] = used++;
             }
-            if (used <= 0) continue;
+            if (used < 0)
+            {
+                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} refers to a vertex it does not have; the submesh is not drawn.");
+                continue;
+            }
 
             var rl = new RlMesh(used, triangles);
             rl.AllocVertices();

@@ -9,12 +9,15 @@ public sealed class DemoOverlay : Component
     public Texture2D? atlas;
 
     /// <inheritdoc/>
+    public override void OnDestroy() => Log.Info("Demo: scene closed");
+
+    /// <inheritdoc/>
     public override void OnGui()
     {
-        Gui.Box(new Rect(8, 8, 420, 58), new Color(0, 0, 0, 0.45f));
+        Gui.Box(new Rect(8, 8, 470, 58), new Color(0, 0, 0, 0.45f));
         Gui.Label(new Rect(16, 14, 400, 24), "Quarrix demo", Color.white, 20);
         Gui.Label(new Rect(16, 40, 400, 20),
-            $"{RenderStats.Triangles} triangles, {RenderStats.DrawCalls} draw calls, {RenderStats.FrameMilliseconds:0.0} ms",
+            $"{RenderStats.Triangles} triangles, {RenderStats.DrawCalls} draw calls, {RenderStats.RenderersCulled} culled, {RenderStats.FrameMilliseconds:0.0} ms",
             new Color(0.9f, 0.95f, 1f), 16);
         if (atlas != null)
         {

@@ -60,6 +60,25 @@ public static class DemoScene
         ground.AddComponent<MeshFilter>().sharedMesh = BlockCubeMesh.Create(Tile.GrassTop, Tile.GrassSide, Tile.Dirt, centres);
         ground.AddComponent<MeshRenderer>().material = opaque;
 
+        // Plants on the floor, drawn with the cutout shader from both sides.
+        var plantTiles = new[] { Tile.TallGrass, Tile.Poppy, Tile.Dandelion, Tile.Fern, Tile.RedMushroom, Tile.BlueOrchid };
+        for (int i = 0; i < plantTiles.Length; i++)
+        {
+            var spots = new List<Vector3>();
+            for (int k = 0; k < 8; k++)
+            {
+                int x = -10 + (i * 7 + k * 5) % 21, z = -2 + (i * 3 + k * 11) % 20;
+                if (Math.Abs(x) <= 4 && z <= 3) continue;
+                spots.Add(new Vector3(x, -2, z));
+            }
+            var plants = new GameObject($"Plants {plantTiles[i]}");
+            plants.AddComponent<MeshFilter>().sharedMesh = CrossedQuadMesh.Create(plantTiles[i], spots);
+            plants.AddComponent<MeshRenderer>().material = cutout;
+        }
+
+        // A cube behind the camera: the renderer culls it every frame (the overlay counts it).
+        Cube("Behind", Tile.Bricks, Tile.Bricks, Tile.Bricks, opaque, new Vector3(0, 2, -20), new Vector3(0, 10, 0));
+
         var overlay = new GameObject("Overlay");
         overlay.AddComponent<DemoOverlay>().atlas = atlas;
     }

@@ -25,6 +25,8 @@ public sealed class SmokeTest(ITestOutputHelper output)
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 64, $"the picture looks blank: {png.DistinctColours()} colours");
         Assert.Empty(game.LoggedErrors());
+        // Shutdown destroys the scene's objects (their OnDestroy runs) before the log closes.
+        Assert.Contains("[info] Demo: scene closed", game.LogText);
         Assert.Contains("[info] Desktop: quit", game.LogText);
     }
 }
