@@ -14,11 +14,24 @@ public sealed class DemoOverlay : Component
     /// <inheritdoc/>
     public override void OnGui()
     {
-        Gui.Box(new Rect(8, 8, 470, 58), new Color(0, 0, 0, 0.45f));
+        Gui.Box(new Rect(8, 8, 470, 82), new Color(0, 0, 0, 0.45f));
         Gui.Label(new Rect(16, 14, 400, 24), "Quarrix demo", Color.white, 20);
         Gui.Label(new Rect(16, 40, 400, 20),
             $"{RenderStats.Triangles} triangles, {RenderStats.DrawCalls} draw calls, {RenderStats.RenderersCulled} culled, {RenderStats.FrameMilliseconds:0.0} ms",
             new Color(0.9f, 0.95f, 1f), 16);
+        var p = Input.mousePosition;
+        string keys = string.Join(" ", new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Space, KeyCode.LeftShift }
+            .Where(Input.GetKey).Select(k => k.ToString()));
+        Gui.Label(new Rect(16, 62, 450, 20),
+            $"pointer {p.X:0},{p.Y:0} {(Input.cursorLocked ? "locked" : "free")}  keys {(keys.Length > 0 ? keys : "-")}  (click: look, Esc: free)",
+            new Color(0.9f, 0.95f, 1f), 14);
+        if (Input.cursorLocked)
+        {
+            // Crosshair at the screen centre, where the locked pointer reads.
+            float cx = Screen.width / 2f, cy = Screen.height / 2f;
+            Gui.Box(new Rect(cx - 8, cy - 1, 16, 2), Color.white);
+            Gui.Box(new Rect(cx - 1, cy - 8, 2, 16), Color.white);
+        }
         if (atlas != null)
         {
             const float size = 192;

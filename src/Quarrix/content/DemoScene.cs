@@ -32,6 +32,7 @@ public static class DemoScene
         camera.fieldOfView = 60f;
         cam.transform.position = new Vector3(0, 2.2f, -6.5f);
         cam.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(15, 0, 0));
+        cam.AddComponent<DemoCameraControl>();
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
