@@ -40,7 +40,11 @@ internal static class DesktopApp
 
     private static int RunWindow(DesktopOptions options, int startScene)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayCheck.WhyNoDisplay() is { } reason)
+        {
+            Log.Error($"Desktop: no display to open the window on ({reason}); run under xvfb-run on a machine without one.");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;

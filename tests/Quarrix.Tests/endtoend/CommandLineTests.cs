@@ -45,4 +45,16 @@ public sealed class CommandLineTests
         Assert.NotEqual(0, png[0, 255].a);
         Assert.True(png.DistinctColours() > 500);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":93")]
+    public void Without_a_display_the_game_logs_why_and_exits_1_instead_of_crashing(string? display)
+    {
+        using var game = new DesktopProcess();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        Assert.Equal(1, game.Run(new[] { "--frames", "5" }, window: false, environment: env));
+        Assert.Contains(game.LoggedErrors(), l => l.Contains("no display", StringComparison.Ordinal));
+        Assert.Contains("[info] Desktop: quit", game.LogText);
+    }
 }

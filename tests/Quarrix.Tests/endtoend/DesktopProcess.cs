@@ -54,9 +54,11 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>
     /// Runs the executable with the given arguments plus --data-dir; with <paramref name="window"/> the run goes
-    /// under xvfb-run (when it exists). Returns the exit code; kills the run after <paramref name="timeout"/>.
+    /// under xvfb-run (when it exists). <paramref name="environment"/> sets (or, with a null value, removes) variables.
+    /// Returns the exit code; kills the run after <paramref name="timeout"/>.
     /// </summary>
-    public int Run(IEnumerable<string> args, bool window = true, TimeSpan? timeout = null)
+    public int Run(IEnumerable<string> args, bool window = true, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var all = new List<string> { DesktopDll(), "--data-dir", DataDir };
@@ -73,6 +75,11 @@ public sealed class DesktopProcess : IDisposable
         }
         foreach (var a in all) psi.ArgumentList.Add(a);
         psi.Environment.Remove("QUARRIX_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
 
         using var p = new Process { StartInfo = psi };
         var stdout = new StringBuilder();
