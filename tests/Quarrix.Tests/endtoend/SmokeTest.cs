@@ -24,6 +24,11 @@ public sealed class SmokeTest(ITestOutputHelper output)
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 64, $"the picture looks blank: {png.DistinctColours()} colours");
+        // The demo looks at its floor from above: sky in the upper band, grass in the lower one.
+        var sky = png.Mean(500, 100, 500, 100);
+        var ground = png.Mean(100, 640, 400, 70);
+        Assert.True(sky.b > sky.r + 30 && sky.b > 150, $"no sky at the top: {sky}");
+        Assert.True(ground.g > ground.r + 20 && ground.g > ground.b + 20, $"no grass at the bottom: {ground}");
         Assert.Empty(game.LoggedErrors());
         // Shutdown destroys the scene's objects (their OnDestroy runs) before the log closes.
         Assert.Contains("[info] Demo: scene closed", game.LogText);
