@@ -102,6 +102,11 @@ internal sealed class MeshCache : IDisposable
                 Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} refers to a vertex it does not have; the submesh is not drawn.");
                 continue;
             }
+            if (used > ushort.MaxValue + 1)
+            {
+                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} uses {used} vertices, more than 16-bit indices reach; the submesh is not drawn.");
+                continue;
+            }
 
             var rl = new RlMesh(used, triangles);
             rl.AllocVertices();

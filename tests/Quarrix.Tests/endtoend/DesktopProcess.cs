@@ -102,6 +102,19 @@ public sealed class DesktopProcess : IDisposable
         return ExitCode;
     }
 
+    /// <summary>
+    /// Runs the window for <paramref name="frames"/> frames with a screenshot of the last one (plus any extra options)
+    /// and returns the decoded picture, or null when none was written; check <see cref="ExitCode"/> and the log too.
+    /// </summary>
+    public PngImage? RunAndCapture(int frames, params string[] extraArgs)
+    {
+        string shot = ScreenshotPath($"frame-{frames}.png");
+        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+        args.AddRange(extraArgs);
+        Run(args);
+        return File.Exists(shot) ? PngImage.Load(shot) : null;
+    }
+
     /// <summary>Every log line tagged as an error.</summary>
     public IReadOnlyList<string> LoggedErrors() =>
         LogText.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();

@@ -15,13 +15,11 @@ public sealed class SmokeTest(ITestOutputHelper output)
             return;
         }
         using var game = new DesktopProcess();
-        string shot = game.ScreenshotPath();
-        int code = game.Run(new[] { "--frames", "120", "--screenshot", shot });
+        var png = game.RunAndCapture(120);
         output.WriteLine(game.LogText);
 
-        Assert.True(code == 0, $"exit code {code}\n{game.StdErr}");
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var png = PngImage.Load(shot);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
+        Assert.True(png != null, "no screenshot was written");
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 64, $"the picture looks blank: {png.DistinctColours()} colours");
         // The demo looks at its floor from above: sky in the upper band, grass in the lower one.
