@@ -20,6 +20,12 @@ internal static class DesktopApp
         Log.CaptureEnabled = false;
         Log.OpenFile(Path.Combine(DataFolder.Path, LogFileName));
         Log.Info($"Desktop: data folder {DataFolder.Path}");
+        if (LaunchOptions.SpawnDistance != null || LaunchOptions.WorldType != null || LaunchOptions.Seed != null)
+        {
+            Log.Info($"Desktop: launch options spawn distance {LaunchOptions.SpawnDistance?.ToString() ?? "default"}, " +
+                     $"world type {LaunchOptions.WorldType switch { 0 => "hilly", 1 => "flat", _ => "default" }}, " +
+                     $"seed {LaunchOptions.Seed?.ToString() ?? "default"}");
+        }
         int exitCode = 0;
         try
         {

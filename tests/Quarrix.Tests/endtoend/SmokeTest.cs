@@ -32,4 +32,17 @@ public sealed class SmokeTest(ITestOutputHelper output)
         Assert.Contains("[info] Demo: scene closed", game.LogText);
         Assert.Contains("[info] Desktop: quit", game.LogText);
     }
+
+    [Fact]
+    public void World_options_reach_the_game_settings_hook()
+    {
+        if (DesktopProcess.WhyNoDisplay() is { } reason)
+        {
+            output.WriteLine($"SKIPPED: {reason}.");
+            return;
+        }
+        using var game = new DesktopProcess();
+        Assert.Equal(0, game.Run(new[] { "--frames", "2", "--spawn-distance", "7", "--world-type", "flat", "--seed", "-42" }));
+        Assert.Contains("[info] Desktop: launch options spawn distance 7, world type flat, seed -42", game.LogText);
+    }
 }
