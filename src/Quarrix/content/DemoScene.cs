@@ -44,12 +44,14 @@ public static class DemoScene
         var opaque = new Material(Shaders.Diffuse) { mainTexture = atlas, name = "blocks" };
         var cutout = new Material(Shaders.Cutout) { mainTexture = atlas, name = "cutout" };
         var glass = new Material(Shaders.Transparent) { mainTexture = atlas, name = "transparent" };
+        var glow = new Material(Shaders.Unlit) { mainTexture = atlas, name = "unlit" };
 
         Cube("Grass", Tile.GrassTop, Tile.GrassSide, Tile.Dirt, opaque, new Vector3(-3, 0.8f, 0), new Vector3(0, 40, 0));
         Cube("Stone", Tile.Stone, Tile.Stone, Tile.Stone, opaque, new Vector3(-1.5f, -0.4f, 1.5f), new Vector3(20, -30, 0));
         Cube("Log", Tile.OakLogTop, Tile.OakLogSide, Tile.OakLogTop, opaque, new Vector3(0, 0.8f, 0), new Vector3(25, 20, 10));
         Cube("Leaves", Tile.OakLeaves, Tile.OakLeaves, Tile.OakLeaves, cutout, new Vector3(1.5f, -0.4f, 1.5f), new Vector3(0, 35, 15));
         Cube("Glass", Tile.Glass, Tile.Glass, Tile.Glass, glass, new Vector3(3, 0.8f, 0), new Vector3(-15, 25, 0));
+        Cube("Lamp", Tile.LampOn, Tile.LampOn, Tile.LampOn, glow, new Vector3(-4.5f, -1.3f, 3f), new Vector3(0, 15, 0));
         Cube("Planks", Tile.OakPlanks, Tile.OakPlanks, Tile.OakPlanks, opaque, new Vector3(0, -1.3f, -1.5f), new Vector3(0, -20, 0));
 
         // A floor of grass blocks, so the far rows fade into the fog.
