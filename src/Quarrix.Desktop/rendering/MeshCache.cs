@@ -1,0 +1,163 @@
+using System.Numerics;
+using Quarrix.Runtime;
+using static Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RMesh = Quarrix.Runtime.Mesh;
+
+namespace Quarrix.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of runtime meshes: one raylib mesh per submesh holding only the vertices that submesh uses (raylib
+/// meshes have 16-bit indices). A mesh is uploaded again only when its version changes; copies of meshes no renderer
+/// has shown for a while are freed.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    internal sealed class Entry
+    {
+        public int Version = int.MinValue;
+        public RlMesh[] Submeshes = Array.Empty<RlMesh>();
+        public int[] Triangles = Array.Empty<int>();
+        public Vector3 Min, Max;
+        public int LastSeenFrame;
+        public bool Empty => Submeshes.Length == 0;
+    }
+
+    private readonly Dictionary<RMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private int[] _map = Array.Empty<int>();
+    private int _frame;
+
+    public int UploadsThisFrame { get; private set; }
+
+    public int Count => _entries.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        UploadsThisFrame = 0;
+    }
+
+    /// <summary>The GPU copy of a mesh, uploaded first if the mesh changed since the last upload.</summary>
+    public Entry Get(RMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            _entries[mesh] = e;
+        }
+        e.LastSeenFrame = _frame;
+        if (e.Version != mesh.Version)
+        {
+            Release(e);
+            Upload(mesh, e);
+            e.Version = mesh.Version;
+            UploadsThisFrame++;
+        }
+        return e;
+    }
+
+    /// <summary>Frees the copies of meshes that no renderer showed for more than <paramref name="unusedFrames"/> frames.</summary>
+    public void Collect(int unusedFrames)
+    {
+        List<RMesh>? gone = null;
+        foreach (var (mesh, e) in _entries)
+            if (_frame - e.LastSeenFrame > unusedFrames) (gone ??= new()).Add(mesh);
+        if (gone == null) return;
+        foreach (var mesh in gone)
+        {
+            Release(_entries[mesh]);
+            _entries.Remove(mesh);
+        }
+    }
+
+    private unsafe void Upload(RMesh mesh, Entry e)
+    {
+        var (min, max) = mesh.GetBounds();
+        e.Min = min;
+        e.Max = max;
+        var verts = mesh.Vertices;
+        var uvs = mesh.UV;
+        var normals = mesh.Normals;
+        int n = verts.Length;
+        if (n == 0 || mesh.subMeshCount == 0) return;
+        if (_map.Length < n) _map = new int[Math.Max(n, _map.Length * 2)];
+        e.Submeshes = new RlMesh[mesh.subMeshCount];
+        e.Triangles = new int[mesh.subMeshCount];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s);
+            int triangles = idx.Length / 3;
+            if (triangles == 0) continue;
+            var map = _map.AsSpan(0, n);
+            map.Fill(-1);
+            int used = 0;
+            for (int i = 0; i < triangles * 3; i++)
+            {
+                int v = idx[i];
+                if ((uint)v >= (uint)n) { used = -1; break; }
+                if (map[v] < 0) map[v] = used++;
+            }
+            if (used < 0)
+            {
+                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} refers to a vertex it does not have; the submesh is not drawn.");
+                continue;
+            }
+            if (used > ushort.MaxValue + 1)
+            {
+                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} uses {used} vertices, more than 16-bit indices reach; the submesh is not drawn.");
+                continue;
+            }
+
+            var rl = new RlMesh(used, triangles);
+            rl.AllocVertices();
+            rl.AllocTexCoords();
+            rl.AllocNormals();
+            rl.AllocIndices();
+            var pos = rl.VerticesAs<Vector3>();
+            var tex = rl.TexCoordsAs<Vector2>();
+            var nor = rl.NormalsAs<Vector3>();
+            var ind = rl.IndicesAs<ushort>();
+            for (int v = 0; v < n; v++)
+            {
+                int k = map[v];
+                if (k < 0) continue;
+                // The game's world is left-handed and raylib's right-handed: z is mirrored.
+                var p = verts[v];
+                pos[k] = new Vector3(p.X, p.Y, -p.Z);
+                tex[k] = v < uvs.Length ? uvs[v] : Vector2.Zero;
+                var q = v < normals.Length ? normals[v] : Vector3.UnitY;
+                nor[k] = new Vector3(q.X, q.Y, -q.Z);
+            }
+            // Mirroring z changes the handedness of the coordinates but not what the viewer sees, so the game's
+            // front faces stay clockwise on screen; raylib treats counter-clockwise as front, hence each triangle's
+            // last two corners are swapped.
+            for (int i = 0; i < triangles * 3; i += 3)
+            {
+                ind[i] = (ushort)map[idx[i]];
+                ind[i + 1] = (ushort)map[idx[i + 2]];
+                ind[i + 2] = (ushort)map[idx[i + 1]];
+            }
+            UploadMesh(ref rl, false);
+            e.Submeshes[s] = rl;
+            e.Triangles[s] = triangles;
+        }
+    }
+
+    private static void Release(Entry e)
+    {
+        for (int i = 0; i < e.Submeshes.Length; i++)
+        {
+            var m = e.Submeshes[i];
+            e.Submeshes[i] = default;
+            if (m.VaoId != 0 || m.VertexCount != 0) UnloadMesh(m);
+        }
+        e.Submeshes = Array.Empty<RlMesh>();
+        e.Triangles = Array.Empty<int>();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Release(e);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Quarrix.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RCamera = Quarrix.Runtime.Camera;
+using RColor = Quarrix.Runtime.Color;
+using RMaterial = Quarrix.Runtime.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Quarrix.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene through the main camera: every active, enabled mesh renderer whose bounds meet the view, submesh i
+/// with material i; opaque, then cutout, then transparent surfaces back to front; then the immediate-mode GUI.
+/// The game's left-handed coordinates become raylib's right-handed ones by mirroring z everywhere.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly ShaderLibrary _shaders = new();
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly GuiDrawer _gui;
+    private readonly RlMaterial[] _materials = new RlMaterial[4];
+    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
+    private int _triangles, _drawCalls;
+
+    public Renderer()
+    {
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            _materials[i] = LoadMaterialDefault();
+            _materials[i].Shader = _shaders[(SurfaceKind)i];
+        }
+        _gui = new GuiDrawer(_textures);
+        if (!_shaders.AllCompiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
+    }
+
+    /// <summary>Draws one frame (the caller has begun drawing and ends it).</summary>
+    public void DrawFrame()
+    {
+        _meshes.BeginFrame();
+        _textures.BeginFrame();
+        _triangles = _drawCalls = 0;
+        int drawn = 0, culled = 0;
+        var cam = RCamera.main;
+        ClearBackground(ToRl(cam?.backgroundColor ?? RenderSettings.fogColor));
+        if (cam != null)
+        {
+            var eye = cam.transform.position;
+            var forward = cam.transform.forward;
+            var up = cam.transform.up;
+            var rlEye = Mirror(eye);
+            var camera3D = new Camera3D(rlEye, rlEye + Mirror(forward), Mirror(up), cam.fieldOfView, CameraProjection.Perspective);
+            Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
+            SetLighting(rlEye);
+
+            var view = cam.WorldToCameraMatrix;
+            var frustum = new Frustum(cam, Math.Max(1, Screen.width) / (float)Math.Max(1, Screen.height));
+            BeginMode3D(camera3D);
+            _transparent.Clear();
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+            {
+                if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
+                var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+                if (mesh == null) continue;
+                var entry = _meshes.Get(mesh);
+                if (entry.Empty) continue;
+                var model = r.transform.localToWorldMatrix;
+                bool visible = frustum.Intersects(entry.Min, entry.Max, model * view);
+                r.SetVisible(visible);
+                if (!visible) { culled++; continue; }
+                drawn++;
+                var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
+                bool anyTransparent = false;
+                for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
+                {
+                    var mat = r.materials[s];
+                    if (mat == null || entry.Triangles[s] == 0) continue;
+                    var kind = ShaderLibrary.KindOf(mat.shader);
+                    if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
+                    DrawSubmesh(entry, s, mat, kind, rlModel);
+                }
+                if (anyTransparent)
+                {
+                    var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, model * view);
+                    _transparent.Add((entry, r, rlModel, centre.Z));
+                }
+            }
+            if (_transparent.Count > 0)
+            {
+                // Far to near, without depth writes, so nearer glass blends over farther glass.
+                _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+                Rlgl.DisableDepthMask();
+                foreach (var (entry, r, rlModel, _) in _transparent)
+                    for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
+                    {
+                        var mat = r.materials[s];
+                        if (mat == null || entry.Triangles[s] == 0 || ShaderLibrary.KindOf(mat.shader) != SurfaceKind.Transparent) continue;
+                        DrawSubmesh(entry, s, mat, SurfaceKind.Transparent, rlModel);
+                    }
+                Rlgl.EnableDepthMask();
+            }
+            EndMode3D();
+        }
+        _gui.Draw(Gui.Frame);
+        RenderStats.Triangles = _triangles;
+        RenderStats.DrawCalls = _drawCalls;
+        RenderStats.RenderersDrawn = drawn;
+        RenderStats.RenderersCulled = culled;
+        RenderStats.MeshUploads = _meshes.UploadsThisFrame;
+        // Free GPU copies of meshes and textures nobody has drawn or held for ten seconds.
+        if ((Time.frameCount & 63) == 0)
+        {
+            _meshes.Collect(600);
+            _textures.Collect(600);
+        }
+    }
+
+    private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel)
+    {
+        ref var rl = ref _materials[(int)kind];
+        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
+        rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        if (kind == SurfaceKind.Cutout)
+        {
+            // Plants are crossed quads seen from both sides.
+            _shaders.SetCutoff(mat.cutoff);
+            Rlgl.DisableBackfaceCulling();
+            DrawMesh(entry.Submeshes[s], rl, rlModel);
+            Rlgl.EnableBackfaceCulling();
+        }
+        else
+        {
+            DrawMesh(entry.Submeshes[s], rl, rlModel);
+        }
+        _drawCalls++;
+        _triangles += entry.Triangles[s];
+    }
+
+    private void SetLighting(Vector3 rlEye)
+    {
+        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)), sunColor = Vector3.Zero;
+        foreach (var light in GameObject.FindObjectsOfType<Light>())
+        {
+            if (light.IsDestroyed || !light.isActiveAndEnabled || light.type != LightType.Directional) continue;
+            sunDir = Mirror(Vector3.Normalize(light.transform.forward));
+            sunColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            break;
+        }
+        var amb = RenderSettings.ambientLight;
+        var fog = RenderSettings.fogColor;
+        var range = RenderSettings.fog ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : Vector2.Zero;
+        _shaders.SetFrame(sunDir, sunColor, new Vector3(amb.r, amb.g, amb.b), new Vector3(fog.r, fog.g, fog.b), range, rlEye);
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static RlColor ToRl(RColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
+        // The materials share the shaders unloaded above; only their map arrays remain, freed with the process.
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quarrix.Desktop.Rendering;
+
+/// <summary>The kinds of surface the renderer draws, chosen by a material's shader name.</summary>
+internal enum SurfaceKind { Opaque, Cutout, Transparent, Unlit }
+
+/// <summary>Compiles the scene shaders and sets their per-frame lighting and fog values.</summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        uniform float alphaCutoff;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+        #ifdef CUTOUT
+            if (texel.a < alphaCutoff) discard;
+            texel.a = 1.0;
+        #endif
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+        #ifdef CUTOUT
+            // Crossed plant quads are seen from both sides: light them as if they faced the viewer.
+            if (!gl_FrontFacing) n = -n;
+        #endif
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse);
+        #else
+            vec3 rgb = texel.rgb;
+        #endif
+            float dist = length(fragWorld - viewPosition);
+            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
+        }
+        """;
+
+    private readonly Shader[] _shaders = new Shader[4];
+    private readonly int[][] _locations = new int[4][];
+
+    public ShaderLibrary()
+    {
+        _shaders[(int)SurfaceKind.Opaque] = Load("#define LIT\n");
+        _shaders[(int)SurfaceKind.Cutout] = Load("#define LIT\n#define CUTOUT\n");
+        _shaders[(int)SurfaceKind.Transparent] = Load("#define LIT\n");
+        _shaders[(int)SurfaceKind.Unlit] = Load("");
+        for (int i = 0; i < 4; i++)
+        {
+            var s = _shaders[i];
+            _locations[i] = new[]
+            {
+                GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
+                GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
+                GetShaderLocation(s, "alphaCutoff"),
+            };
+        }
+    }
+
+    /// <summary>Whether every shader compiled (raylib falls back to its default shader otherwise).</summary>
+    public bool AllCompiled
+    {
+        get
+        {
+            uint fallback = Rlgl.GetShaderIdDefault();
+            return _shaders.All(s => s.Id != 0 && s.Id != fallback);
+        }
+    }
+
+    public Shader this[SurfaceKind kind] => _shaders[(int)kind];
+
+    public static SurfaceKind KindOf(string shaderName) => shaderName switch
+    {
+        Quarrix.Runtime.Shaders.Cutout => SurfaceKind.Cutout,
+        Quarrix.Runtime.Shaders.Transparent => SurfaceKind.Transparent,
+        Quarrix.Runtime.Shaders.Unlit => SurfaceKind.Unlit,
+        _ when shaderName.Contains("Cutout", StringComparison.OrdinalIgnoreCase) => SurfaceKind.Cutout,
+        _ when shaderName.Contains("Transparent", StringComparison.OrdinalIgnoreCase) => SurfaceKind.Transparent,
+        _ when shaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) => SurfaceKind.Unlit,
+        _ => SurfaceKind.Opaque,
+    };
+
+    /// <summary>Sets the frame's light, fog and eye position (all in raylib's coordinates) on every shader.</summary>
+    public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 eye)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var s = _shaders[i];
+            var l = _locations[i];
+            SetShaderValue(s, l[0], sunDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[1], sunColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[2], ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[3], fogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
+            SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>Sets the cutout shader's alpha threshold.</summary>
+    public void SetCutoff(float cutoff) =>
+        SetShaderValue(_shaders[(int)SurfaceKind.Cutout], _locations[(int)SurfaceKind.Cutout][6], cutoff, ShaderUniformDataType.Float);
+
+    private static Shader Load(string defines)
+    {
+        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+        return LoadShaderFromMemory(Vertex, fs);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shaders) if (s.Id != 0) UnloadShader(s);
+        Array.Clear(_shaders);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Quarrix;
+
+/// <summary>
+/// Choices made on the command line for this run of the game; null where the option was not given, so the game's
+/// own settings and preferences apply. The desktop executable fills this before the first scene loads.
+/// </summary>
+public static class LaunchOptions
+{
+    /// <summary>Chunk spawn distance (1–32), from --spawn-distance.</summary>
+    public static int? SpawnDistance { get; set; }
+
+    /// <summary>World type for new chunks, from --world-type: 0 hilly, 1 flat (the values of the "WorldType" preference).</summary>
+    public static int? WorldType { get; set; }
+
+    /// <summary>Seed for a new world, from --seed.</summary>
+    public static int? Seed { get; set; }
+
+    /// <summary>Forgets every choice (tests start from none).</summary>
+    public static void Reset()
+    {
+        SpawnDistance = null;
+        WorldType = null;
+        Seed = null;
+    }
+}

@@ -1,0 +1,60 @@
+namespace Quarrix.Tests.EndToEnd;
+
+/// <summary>The executable's command line: help, and every kind of bad input, exit before any window opens.</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Help_prints_every_option_and_exits_0()
+    {
+        using var game = new DesktopProcess();
+        Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
+        foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
+                     "--spawn-distance", "--world-type", "--seed", "--write-atlas", "--help" })
+            Assert.Contains(option, game.StdOut);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--width", "0")]
+    [InlineData("--spawn-distance", "0")]
+    [InlineData("--spawn-distance", "33")]
+    [InlineData("--world-type", "round")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--fullscreen=yes")]
+    public void Bad_input_prints_a_message_and_usage_and_exits_2(params string[] args)
+    {
+        using var game = new DesktopProcess();
+        Assert.Equal(2, game.Run(args, window: false));
+        Assert.StartsWith("Quarrix: ", game.StdErr);
+        Assert.Contains("Usage:", game.StdErr);
+        Assert.False(File.Exists(game.LogPath), "a bad command line must not start the game");
+    }
+
+    [Fact]
+    public void Write_atlas_writes_a_256_pixel_png_with_transparent_texels()
+    {
+        using var game = new DesktopProcess();
+        string path = game.ScreenshotPath("atlas.png");
+        Assert.Equal(0, game.Run(new[] { "--write-atlas", path }, window: false));
+        var png = PngImage.Load(path);
+        Assert.Equal((256, 256), (png.Width, png.Height));
+        // Row 0 of the texture (the bottom) is the file's last row: tile 0 sits at the file's bottom left.
+        Assert.NotEqual(0, png[0, 255].a);
+        Assert.True(png.DistinctColours() > 500);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":93")]
+    public void Without_a_display_the_game_logs_why_and_exits_1_instead_of_crashing(string? display)
+    {
+        using var game = new DesktopProcess();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        Assert.Equal(1, game.Run(new[] { "--frames", "5" }, window: false, environment: env));
+        Assert.Contains(game.LoggedErrors(), l => l.Contains("no display", StringComparison.Ordinal));
+        Assert.Contains("[info] Desktop: quit", game.LogText);
+    }
+}
