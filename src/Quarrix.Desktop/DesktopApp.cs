@@ -67,7 +67,7 @@ internal static class DesktopApp
         // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too.
         SetTargetFPS(options.MaxFps);
 
-        var runtime = new Quarrix.Runtime.Runtime { HasWindow = true };
+        var runtime = new Quarrix.Runtime.RuntimeHost { HasWindow = true };
         var renderer = new Renderer();
         var input = new InputBackend();
         var stats = new FrameStats();
