@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FixedStep(float dt)
     {
         if (_disposed) return;
-        SyncStatics();
+        EnsureSynced();
         SyncBodies();
         FeedMeshContacts(dt);
         _world.Step(dt, false);

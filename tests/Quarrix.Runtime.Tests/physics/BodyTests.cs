@@ -25,6 +25,19 @@ public sealed class BodyTests : IDisposable
         Assert.InRange(rb.velocity.Y, -0.1f, 0.1f);
     }
 
+    [Fact]
+    public void Bodies_rest_on_static_primitives_and_on_each_other()
+    {
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        var lower = FlatFloor.Body("box", new Vector3(0f, 1f, 0f));
+        var upper = FlatFloor.Body("sphere", new Vector3(0f, 3f, 0f));
+        Seconds(4f);
+        Assert.Equal(0.5f, lower.transform.position.Y, 1);
+        Assert.Equal(1.5f, upper.transform.position.Y, 1);
+    }
+
     [Theory]
     [InlineData("box", 1f, 0f)]
     [InlineData("box", 0.7f, 0.7f)]
