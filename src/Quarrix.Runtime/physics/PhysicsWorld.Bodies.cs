@@ -7,7 +7,7 @@ namespace Quarrix.Runtime;
 
 public sealed partial class PhysicsWorld
 {
-    private void SyncBodies()
+    private void SyncBodies(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -32,10 +32,21 @@ public sealed partial class PhysicsWorld
             var body = rb.body;
             if (rb.shapesDirty) RebuildShapes(rb);
             ApplySettings(rb);
-            // Code that moved the transform teleports the body.
             var pos = tr.position;
             var rot = tr.rotation;
-            if (pos != rb.lastPosition) { body.Position = ToJ(pos); rb.lastPosition = pos; }
+            if (rb.isKinematic)
+            {
+                // A kinematic body travels to where code put its transform within the step, so it pushes what it meets.
+                var to = pos - ToV(body.Position);
+                body.Velocity = to.LengthSquared() > 1e-12f ? ToJ(to / dt) : JVector.Zero;
+                rb.lastPosition = pos;
+            }
+            else if (pos != rb.lastPosition)
+            {
+                // Code that moved the transform teleports the body.
+                body.Position = ToJ(pos);
+                rb.lastPosition = pos;
+            }
             if (rot != rb.lastRotation) { body.Orientation = ToJ(rot); rb.lastRotation = rot; }
         }
     }

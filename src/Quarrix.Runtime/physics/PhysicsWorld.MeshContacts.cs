@@ -60,22 +60,20 @@ public sealed partial class PhysicsWorld
         var centre = ToV(body.Position);
         if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
 
-        var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
         var qA = JQuaternion.Identity;
         var pA0 = JVector.Zero;
         var qB = body.Orientation;
         var pB0 = body.Position;
+        // How deep the body reaches below this face's plane; a body wholly in front of it beyond reach is skipped.
+        shape.SupportMap(JVector.Transform(ToJ(-nf), JQuaternion.Conjugate(qB)), out var localDeep);
+        var deep = ToV(JVector.Transform(localDeep, qB) + pB0);
+        float depthFace = Vector3.Dot(a - deep, nf);
+        if (depthFace < -reach) return;
+
+        var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
         if (!NarrowPhase.Collision(tri, shape, qA, qB, pA0, pB0, out var pA, out var pB, out var n, out float pen)) return;
         var normal = ToV(n);
-        if (Vector3.Dot(normal, nf) < 0.99f)
-        {
-            // How deep the body reaches below this face's plane.
-            var dirDown = ToJ(-nf);
-            shape.SupportMap(JVector.Transform(dirDown, JQuaternion.Conjugate(qB)), out var localDeep);
-            var deep = ToV(JVector.Transform(localDeep, qB) + pB0);
-            float depthFace = Vector3.Dot(a - deep, nf);
-            if (MathF.Abs(depthFace) < 0.1f) return;
-        }
+        if (Vector3.Dot(normal, nf) < 0.99f && MathF.Abs(depthFace) < 0.1f) return;
         if (pen < 0)
         {
             // Separated: keep a speculative contact only when the body closes the gap within about a step.

@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         EnsureSynced();
-        SyncBodies();
+        SyncBodies(dt);
         FeedMeshContacts(dt);
         _world.Step(dt, false);
         WriteBackBodies();

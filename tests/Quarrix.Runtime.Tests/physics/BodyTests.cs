@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrix.Runtime;
 
-namespace Quarrix.Runtime.Tests.Physics;
+namespace Quarrix.Runtime.Tests;
 
 public sealed class BodyTests : IDisposable
 {
@@ -57,6 +57,7 @@ public sealed class BodyTests : IDisposable
         {
             // Drive it like the player controller: set the horizontal velocity every frame, keep the vertical one.
             rb.velocity = new Vector3(dir.X * speed, rb.velocity.Y, dir.Z * speed);
+            rb.transform.Rotate(0f, 7f, 0f); // the player turns its body while walking
             _rt.Step(0.02f);
             var p = rb.transform.position;
             Assert.True(Vector3.Dot(p - last, dir) > 0.02f, $"stalled at {p}");
@@ -67,9 +68,25 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Kinematic_body_follows_its_transform_and_pushes()
+    {
+        var pusher = FlatFloor.Body("box", new Vector3(0f, 5f, 0f));
+        pusher.isKinematic = true;
+        var pushed = FlatFloor.Body("sphere", new Vector3(1.2f, 5f, 0f));
+        pushed.useGravity = false;
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.transform.position += new Vector3(0.04f, 0f, 0f);
+            _rt.Step(0.02f);
+        }
+        Assert.Equal(2f, pusher.transform.position.X, 3);
+        Assert.True(pushed.transform.position.X > 2.9f);
+    }
+
+    [Fact]
     public void Ignored_layer_pair_passes_through()
     {
-        Quarrix.Runtime.Physics.IgnoreLayerCollision(8, 9);
+        Physics.IgnoreLayerCollision(8, 9);
         FlatFloor.Spawn(FlatFloor.Create(), layer: 9);
         var through = FlatFloor.Body("box", new Vector3(7f, 3f, 7f), layer: 8);
         var kept = FlatFloor.Body("box", new Vector3(9f, 3f, 9f), layer: 0);
@@ -94,12 +111,12 @@ public sealed class BodyTests : IDisposable
         var rb = FlatFloor.Body("box", new Vector3(7f, 1f, 7f));
         Seconds(0.2f);
         Assert.Equal(1, _rt.Physics.BodyCount);
-        Assert.True(Quarrix.Runtime.Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out var hit));
         Assert.Same(rb.gameObject, hit.collider.gameObject);
         GameObject.Destroy(rb.gameObject);
         _rt.Step(0.02f);
         Assert.Equal(0, _rt.Physics.BodyCount);
-        Assert.True(Quarrix.Runtime.Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out hit));
+        Assert.True(Physics.Raycast(new Vector3(7f, 10f, 7f), -Vector3.UnitY, 20f, out hit));
         Assert.IsType<MeshCollider>(hit.collider);
     }
 

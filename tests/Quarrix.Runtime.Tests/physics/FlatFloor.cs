@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrix.Runtime;
 
-namespace Quarrix.Runtime.Tests.Physics;
+namespace Quarrix.Runtime.Tests;
 
 /// <summary>Builds chunk-like collider meshes: one top quad (two triangles) per block, as the mesher lays them out.</summary>
 internal static class FlatFloor
