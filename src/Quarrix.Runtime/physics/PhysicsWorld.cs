@@ -158,9 +158,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.simulated = false;
                 continue;
             }
-            var m = c.transform.localToWorldMatrix;
+            bool poseChanged = c.PoseChanged();
             int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-            if (c.simulated && m == c.pose && version == c.shapeVersion) continue;
+            if (c.simulated && !poseChanged && version == c.shapeVersion) continue;
+            var m = c.transform.localToWorldMatrix;
             bool moved = c.simulated && m != c.pose;
             c.pose = m;
             c.shapeVersion = version;
@@ -179,13 +180,23 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FixedStep(float dt)
     {
         if (_disposed) return;
-        EnsureSynced();
-        SyncBodies(dt);
-        FeedMeshContacts(dt);
-        _world.Step(dt, false);
-        WriteBackBodies();
-        UpdateTriggers();
+        try
+        {
+            EnsureSynced();
+            SyncBodies(dt);
+            FeedMeshContacts(dt);
+            _world.Step(dt, false);
+            WriteBackBodies();
+            UpdateTriggers();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A bad value from game code (a non-finite position, say) must not stop the frame loop.
+            if (_failures++ < 3) Log.Error($"Physics: the fixed step failed: {e.Message}");
+        }
     }
+
+    private int _failures;
 
     /// <summary>Destroys the Jitter2 world; colliders and bodies stop being simulated.</summary>
     public void Dispose()
