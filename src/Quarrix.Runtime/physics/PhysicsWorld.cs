@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.serial = ++_serial;
         c.simulated = false;
         _colliders.Add(c);
-        if (c is MeshCollider m) { _meshes.Add(m); m.grid.Build(m.sharedMesh); }
+        if (c is MeshCollider m) { _meshes.Add(m); m.BuildGrid(); }
         else AttachToBody(c);
         _syncedFrame = -1;
     }

@@ -100,6 +100,18 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Copy_of_a_template_keeps_its_collision_mesh()
+    {
+        var template = GameObject.CreateTemplate("chunkCollider");
+        template.AddComponent<MeshCollider>().sharedMesh = FlatFloor.Create(2);
+        template.layer = 26;
+        var copy = GameObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        Assert.True(Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(copy, hit.collider.gameObject);
+        Assert.Equal(3.5f, hit.point.Y, 4);
+    }
+
+    [Fact]
     public void Reassigning_an_edited_mesh_rebuilds_the_collider()
     {
         var mesh = FlatFloor.Create(4);
