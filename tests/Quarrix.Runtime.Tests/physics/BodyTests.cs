@@ -139,8 +139,10 @@ public sealed class BodyTests : IDisposable
         public override void OnTriggerExit(Collider other) => calls.Add("exit " + other.name);
     }
 
-    [Fact]
-    public void Trigger_reports_enter_and_leave_once_each_on_both_sides()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a trigger riding on a body meets a static trigger
+    public void Trigger_reports_enter_and_leave_once_each_on_both_sides(bool bodyIsTrigger)
     {
         var zone = new GameObject("zone");
         zone.transform.position = new Vector3(0f, 0f, 0f);
@@ -150,6 +152,7 @@ public sealed class BodyTests : IDisposable
         var zoneCalls = zone.AddComponent<Counter>();
         var rb = FlatFloor.Body("sphere", new Vector3(-4f, 0f, 0f));
         rb.useGravity = false;
+        rb.GetComponent<Collider>()!.isTrigger = bodyIsTrigger;
         var bodyCalls = rb.gameObject.AddComponent<Counter>();
         for (int i = 0; i < 100; i++) { rb.velocity = new Vector3(4f, 0, 0); _rt.Step(0.02f); }
         Assert.True(rb.transform.position.X > 3f);
