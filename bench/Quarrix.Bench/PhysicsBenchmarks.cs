@@ -5,7 +5,7 @@ using Quarrix.Runtime;
 namespace Quarrix.Bench;
 
 /// <summary>Rebuilding a chunk's mesh collider, one short ray cast against it, and one fixed step with bodies on a floor.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsBenchmarks
 {
     private Quarrix.Runtime.Runtime _rt = null!;

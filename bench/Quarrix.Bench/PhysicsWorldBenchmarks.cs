@@ -5,7 +5,7 @@ using Quarrix.Runtime;
 namespace Quarrix.Bench;
 
 /// <summary>A streamed world's worth of chunk colliders (20 × 20 hilly chunks) with walking animals and their sensors.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsWorldBenchmarks
 {
     private Quarrix.Runtime.Runtime _rt = null!;

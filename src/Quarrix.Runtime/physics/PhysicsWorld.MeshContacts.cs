@@ -57,13 +57,14 @@ public sealed partial class PhysicsWorld
         var nf = Vector3.Cross(b - a, c - a);
         if (nf.LengthSquared() < 1e-12f) return;
         nf = Vector3.Normalize(nf);
-        var centre = ToV(body.Position);
-        if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
-
         var qA = JQuaternion.Identity;
         var pA0 = JVector.Zero;
         var qB = body.Orientation;
         var pB0 = body.Position;
+        // The face normal points to the side the shape's centre is on (the body origin may sit at its feet).
+        shape.GetCenter(out var localCentre);
+        var centre = ToV(JVector.Transform(localCentre, qB) + pB0);
+        if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
         // How deep the body reaches below this face's plane; a body wholly in front of it beyond reach is skipped.
         shape.SupportMap(JVector.Transform(ToJ(-nf), JQuaternion.Conjugate(qB)), out var localDeep);
         var deep = ToV(JVector.Transform(localDeep, qB) + pB0);

@@ -38,6 +38,20 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(1.5f, upper.transform.position.Y, 1);
     }
 
+    [Fact]
+    public void Body_whose_origin_is_at_its_feet_stands_on_the_floor()
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var go = new GameObject("player");
+        go.transform.position = new Vector3(7f, 2f, 7f);
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.center = new Vector3(0f, 0.9f, 0f);
+        cap.radius = 0.4f; cap.height = 1.8f;
+        go.AddComponent<Rigidbody>().freezeRotation = true;
+        Seconds(4f);
+        Assert.Equal(0.5f, go.transform.position.Y, 1);
+    }
+
     [Theory]
     [InlineData("box", 1f, 0f)]
     [InlineData("box", 0.7f, 0.7f)]
