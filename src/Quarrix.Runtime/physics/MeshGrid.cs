@@ -126,18 +126,12 @@ internal sealed class MeshGrid
         Vector3 a = _tri[t * 3], b = _tri[t * 3 + 1], c = _tri[t * 3 + 2];
         var lo = (Vector3.Min(a, Vector3.Min(b, c)) - _origin) * _inv;
         var hi = (Vector3.Max(a, Vector3.Max(b, c)) - _origin) * _inv;
-        Shrink(ref lo.X, ref hi.X); Shrink(ref lo.Y, ref hi.Y); Shrink(ref lo.Z, ref hi.Z);
+        // Pull the extent in by a hair (a flat extent collapses onto its middle) so an edge lying on a cell wall
+        // stays out of the next cell. Branch-free: faces of every orientation come mixed in a chunk mesh.
+        var pull = Vector3.Min(new Vector3(1e-4f), (hi - lo) * 0.5f);
+        lo += pull; hi -= pull;
         x0 = Clamp((int)MathF.Floor(lo.X), _nx); y0 = Clamp((int)MathF.Floor(lo.Y), _ny); z0 = Clamp((int)MathF.Floor(lo.Z), _nz);
         x1 = Clamp((int)MathF.Floor(hi.X), _nx); y1 = Clamp((int)MathF.Floor(hi.Y), _ny); z1 = Clamp((int)MathF.Floor(hi.Z), _nz);
-    }
-
-    /// <summary>Pulls a triangle's extent in by a hair so an edge lying on a cell wall stays out of the next cell.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Shrink(ref float lo, ref float hi)
-    {
-        const float eps = 1e-4f;
-        if (hi - lo > 2 * eps) { lo += eps; hi -= eps; }
-        else lo = hi = (lo + hi) * 0.5f;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
