@@ -39,6 +39,20 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Resting_body_jumps_and_lands_again()
+    {
+        FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body("capsule", new Vector3(7f, 1.4f, 7f));
+        Seconds(3f);
+        var v = rb.velocity;
+        rb.velocity = new Vector3(v.X, 5f, v.Z);
+        float peak = 0f;
+        for (int i = 0; i < 100; i++) { _rt.Step(0.02f); peak = MathF.Max(peak, rb.transform.position.Y); }
+        Assert.InRange(peak, 1.4f + 1.1f, 1.4f + 1.4f); // v² / 2g = 1.27
+        Assert.Equal(1.4f, rb.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void Body_whose_origin_is_at_its_feet_stands_on_the_floor()
     {
         FlatFloor.Spawn(FlatFloor.Create());
@@ -53,14 +67,17 @@ public sealed class BodyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("box", 1f, 0f)]
-    [InlineData("box", 0.7f, 0.7f)]
-    [InlineData("capsule", 1f, 0f)]
-    [InlineData("capsule", 0.6f, -0.8f)]
-    public void Body_slides_across_quad_seams_without_snagging(string kind, float dx, float dz)
+    [InlineData("box", 1f, 0f, 3f)]
+    [InlineData("box", 0.7f, 0.7f, 3f)]
+    [InlineData("capsule", 1f, 0f, 3f)]
+    [InlineData("capsule", 0.6f, -0.8f, 3f)]
+    [InlineData("box", 1f, 0f, 14f)]     // across the border between two chunk colliders
+    [InlineData("capsule", -1f, 0f, 17f)]
+    public void Body_slides_across_quad_seams_without_snagging(string kind, float dx, float dz, float startX)
     {
         FlatFloor.Spawn(FlatFloor.Create());
-        var start = new Vector3(3f, 0.5f + FlatFloor.HalfHeight(kind), 8f);
+        FlatFloor.Spawn(FlatFloor.Create(), new Vector3(16f, 0f, 0f));
+        var start = new Vector3(startX, 0.5f + FlatFloor.HalfHeight(kind), 8f);
         var rb = FlatFloor.Body(kind, start);
         Seconds(0.5f);
         const float speed = 3f;
