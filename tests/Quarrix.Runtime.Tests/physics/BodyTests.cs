@@ -114,6 +114,28 @@ public sealed class BodyTests : IDisposable
         Assert.True(pushed.transform.position.X > 2.9f);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    public void Body_driven_into_a_wall_stops_there_and_slides_along_it(string kind)
+    {
+        FlatFloor.Spawn(FlatFloor.WithWall(10));
+        float restY = 0.5f + FlatFloor.HalfHeight(kind);
+        var rb = FlatFloor.Body(kind, new Vector3(7f, restY, 3f));
+        Seconds(0.5f);
+        var dir = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        for (int i = 0; i < 100; i++)
+        {
+            rb.velocity = new Vector3(dir.X * 3f, rb.velocity.Y, dir.Z * 3f);
+            _rt.Step(0.02f);
+        }
+        var p = rb.transform.position;
+        float halfWidth = kind == "box" ? 0.5f : 0.4f;
+        Assert.InRange(p.X, 9.5f - halfWidth - 0.1f, 9.5f - halfWidth + 0.02f); // against the wall, not on or in it
+        Assert.Equal(restY, p.Y, 1);
+        Assert.True(p.Z > 3f + 3f, $"stuck at {p}"); // kept sliding along the wall
+    }
+
     [Fact]
     public void Ignored_layer_pair_passes_through()
     {
