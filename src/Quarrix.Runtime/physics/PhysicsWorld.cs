@@ -161,12 +161,15 @@ public sealed partial class PhysicsWorld : IDisposable
             int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
             if (c.simulated && !poseChanged && version == c.shapeVersion) continue;
             var m = c.transform.localToWorldMatrix;
-            bool moved = c.simulated && m != c.pose;
+            bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
+            // Whatever rested on the old shape wakes, so it notices the change.
+            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
             c.pose = m;
             c.shapeVersion = version;
             c.simulated = true;
             c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
-            if (c is MeshCollider mesh) { if (moved) { DropContactBody(mesh); WakeBodiesNear(c.boundsMin, c.boundsMax); } }
+            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); }
             else UpdateStaticShape(c);
         }
     }
