@@ -43,17 +43,18 @@ public sealed partial class PhysicsWorld
                     ShapeMath.TransformBounds(inv, min, max, out var lmin, out var lmax);
                     _triScratch.Clear();
                     m.grid.Query(lmin, lmax, _triScratch);
-                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt);
+                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt, min, max);
                 }
             }
         }
     }
 
-    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt)
+    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt, Vector3 min, Vector3 max)
     {
         var a = Vector3.Transform(m.grid.Vertex(t, 0), m.pose);
         var b = Vector3.Transform(m.grid.Vertex(t, 1), m.pose);
         var c = Vector3.Transform(m.grid.Vertex(t, 2), m.pose);
+        if (!ShapeMath.Overlaps(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), min, max)) return;
         var nf = Vector3.Cross(b - a, c - a);
         if (nf.LengthSquared() < 1e-12f) return;
         nf = Vector3.Normalize(nf);
