@@ -5,11 +5,11 @@ using Quarrix.Runtime;
 namespace Quarrix.Bench;
 
 /// <summary>Rebuilding a chunk's mesh collider, one short ray cast against it, and one fixed step with bodies on a floor.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsBenchmarks
 {
     private Quarrix.Runtime.RuntimeHost _rt = null!;
-    private MeshCollider _hilly = null!, _rough = null!;
+    private MeshCollider _small = null!, _hilly = null!, _rough = null!;
     private readonly Rigidbody[] _bodies = new Rigidbody[4];
     private int _flip;
 
@@ -17,9 +17,10 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _rt = new Quarrix.Runtime.RuntimeHost();
+        _small = Spawn(ChunkSurface(amplitude: 1f), new Vector3(-100, 0, 0));
         _hilly = Spawn(ChunkSurface(amplitude: 2f), new Vector3(0, 0, 0));
         _rough = Spawn(ChunkSurface(amplitude: 14f), new Vector3(100, 0, 0));
-        Console.WriteLine($"// triangles: hilly {_hilly.grid.TriangleCount}, rough {_rough.grid.TriangleCount}");
+        Console.WriteLine($"// triangles: small {_small.grid.TriangleCount}, hilly {_hilly.grid.TriangleCount}, rough {_rough.grid.TriangleCount}");
         var floor = Spawn(ChunkSurface(amplitude: 0f), new Vector3(0, 0, 100));
         for (int i = 0; i < _bodies.Length; i++)
         {
@@ -79,6 +80,9 @@ public class PhysicsBenchmarks
         m.SetTriangles(t, 0);
         return m;
     }
+
+    [Benchmark]
+    public void RebuildSmallCollider() => _small.Rebuild();
 
     [Benchmark]
     public void RebuildHillyCollider() => _hilly.Rebuild();

@@ -19,6 +19,38 @@ public abstract class Collider : Component
     internal Vector3 boundsMin, boundsMax;
     internal Jitter2.Collision.Shapes.RigidBodyShape? jitterShape; // while part of a body or a static primitive body
     internal int shapeVersion;
+    private PoseLink[] _chain = Array.Empty<PoseLink>();
+    private int _chainLength;
+
+    private struct PoseLink
+    {
+        public Transform transform;
+        public Vector3 position, scale;
+        public Quaternion rotation;
+    }
+
+    /// <summary>
+    /// True when the local poses of this object and its ancestors differ from the last call (which recorded them).
+    /// Comparing the raw local fields is much cheaper than building the world matrix every frame.
+    /// </summary>
+    internal bool PoseChanged()
+    {
+        int n = 0;
+        bool changed = false;
+        for (var t = transform; t != null; t = t.parent, n++)
+        {
+            if (n == _chain.Length) Array.Resize(ref _chain, Math.Max(4, n * 2));
+            ref var link = ref _chain[n];
+            if (n >= _chainLength || link.transform != t || link.position != t.localPosition || link.rotation != t.localRotation || link.scale != t.localScale)
+            {
+                changed = true;
+                link.transform = t; link.position = t.localPosition; link.rotation = t.localRotation; link.scale = t.localScale;
+            }
+        }
+        if (n != _chainLength) changed = true;
+        _chainLength = n;
+        return changed;
+    }
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public Rigidbody? attachedRigidbody => body;

@@ -25,11 +25,21 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    internal override void CopyStateFrom(Component source)
+    {
+        if (source is MeshCollider m) _mesh = m._mesh;
+    }
+
     internal void Rebuild()
+    {
+        BuildGrid();
+        world?.MeshRebuilt(this);
+    }
+
+    internal void BuildGrid()
     {
         grid.Build(_mesh);
         _builtVersion = _mesh?.Version ?? -1;
-        world?.MeshRebuilt(this);
     }
 
     internal override void ComputeBounds(in Matrix4x4 m, out Vector3 min, out Vector3 max)

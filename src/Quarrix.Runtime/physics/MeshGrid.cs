@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Quarrix.Runtime;
 
 /// <summary>
-/// The triangles of one static mesh, bucketed into a dense grid of cubic cells in the mesh's own space (cell size 1,
-/// aligned to whole units, since chunk geometry lies on the voxel grid). Buffers are kept between rebuilds.
-/// Ray casts walk the cells in ray order and test triangles with a watertight test, so a ray through a shared
-/// edge or vertex always hits one of the triangles that meet there.
+/// The triangles of one static mesh, bucketed into a dense grid of cubic cells in the mesh's own space. Cells have
+/// size 1 and their walls lie on half units, where chunk faces lie: a block face then falls into exactly one cell
+/// (its box is shrunk by a hair, and a face lying in a cell wall goes to the cell above the wall). Buffers are kept
+/// between rebuilds. Ray casts walk the cells in ray order (also the cell across a wall a ray runs inside) and test
+/// triangles with a watertight test, so a ray through a shared edge or vertex always hits a triangle there.
 /// </summary>
 internal sealed class MeshGrid
 {
@@ -15,6 +16,7 @@ internal sealed class MeshGrid
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellTris = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
+    private int[] _ranges = Array.Empty<int>();
     private int _stampId;
     private int _nx, _ny, _nz;
     private float _cell = 1f, _inv = 1f;
@@ -66,7 +68,7 @@ internal sealed class MeshGrid
 
         // Unit cells on whole coordinates; a very large or sparse mesh gets coarser cells so the grid stays small.
         _cell = 1f;
-        _origin = new Vector3(MathF.Floor(min.X), MathF.Floor(min.Y), MathF.Floor(min.Z));
+        _origin = new Vector3(MathF.Floor(min.X + 0.5f), MathF.Floor(min.Y + 0.5f), MathF.Floor(min.Z + 0.5f)) - new Vector3(0.5f);
         long limit = Math.Max(4096L, n * 8L);
         while (true)
         {
@@ -82,14 +84,21 @@ internal sealed class MeshGrid
         var start = _cellStart.AsSpan(0, cells + 1);
         start.Clear();
 
-        // Pass 1: count the cells each triangle's (slightly grown) box touches.
+        // Pass 1: count the cells each triangle's (slightly grown) box touches, keeping the ranges for pass 2.
+        if (_ranges.Length < n * 6) _ranges = new int[Math.Max(n * 6, _ranges.Length * 3 / 2)];
+        var ranges = _ranges;
         int entries = 0;
         for (int t = 0; t < n; t++)
         {
             CellRange(t, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            int r = t * 6;
+            ranges[r] = x0; ranges[r + 1] = y0; ranges[r + 2] = z0; ranges[r + 3] = x1; ranges[r + 4] = y1; ranges[r + 5] = z1;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++) start[(z * _ny + y) * _nx + x]++;
+                {
+                    int row = (z * _ny + y) * _nx;
+                    for (int x = x0; x <= x1; x++) start[row + x]++;
+                }
             entries += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         }
         int run = 0;
@@ -97,12 +106,17 @@ internal sealed class MeshGrid
         start[cells] = run;
         if (_cellTris.Length < entries) _cellTris = new int[Math.Max(entries, _cellTris.Length * 3 / 2)];
         // Pass 2: fill from the back so every cell ends up in ascending triangle order.
+        var tris = _cellTris;
         for (int t = n - 1; t >= 0; t--)
         {
-            CellRange(t, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            int r = t * 6;
+            int x0 = ranges[r], y0 = ranges[r + 1], z0 = ranges[r + 2], x1 = ranges[r + 3], y1 = ranges[r + 4], z1 = ranges[r + 5];
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++) _cellTris[--start[(z * _ny + y) * _nx + x]] = t;
+                {
+                    int row = (z * _ny + y) * _nx;
+                    for (int x = x0; x <= x1; x++) tris[--start[row + x]] = t;
+                }
         }
         if (_stamp.Length < n) { _stamp = new int[Math.Max(n, _stamp.Length * 3 / 2)]; _stampId = 0; }
     }
@@ -110,9 +124,12 @@ internal sealed class MeshGrid
     private void CellRange(int t, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         Vector3 a = _tri[t * 3], b = _tri[t * 3 + 1], c = _tri[t * 3 + 2];
-        float eps = 1e-4f * _cell;
-        var lo = (Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(eps) - _origin) * _inv;
-        var hi = (Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(eps) - _origin) * _inv;
+        var lo = (Vector3.Min(a, Vector3.Min(b, c)) - _origin) * _inv;
+        var hi = (Vector3.Max(a, Vector3.Max(b, c)) - _origin) * _inv;
+        // Pull the extent in by a hair (a flat extent collapses onto its middle) so an edge lying on a cell wall
+        // stays out of the next cell. Branch-free: faces of every orientation come mixed in a chunk mesh.
+        var pull = Vector3.Min(new Vector3(1e-4f), (hi - lo) * 0.5f);
+        lo += pull; hi -= pull;
         x0 = Clamp((int)MathF.Floor(lo.X), _nx); y0 = Clamp((int)MathF.Floor(lo.Y), _ny); z0 = Clamp((int)MathF.Floor(lo.Z), _nz);
         x1 = Clamp((int)MathF.Floor(hi.X), _nx); y1 = Clamp((int)MathF.Floor(hi.Y), _ny); z1 = Clamp((int)MathF.Floor(hi.Z), _nz);
     }
@@ -150,19 +167,28 @@ internal sealed class MeshGrid
         float dx = sx == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.X);
         float dy = sy == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.Y);
         float dz = sz == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.Z);
+        // A ray running inside a cell wall (no motion across it) also sees the cells on the wall's other side.
+        int wx = sx == 0 && ix > 0 && p.X == MathF.Floor(p.X) ? 1 : 0;
+        int wy = sy == 0 && iy > 0 && p.Y == MathF.Floor(p.Y) ? 1 : 0;
+        int wz = sz == 0 && iz > 0 && p.Z == MathF.Floor(p.Z) ? 1 : 0;
         int stamp = NextStamp();
         float best = tMax;
         int bestTri = -1;
         while (true)
         {
-            int cell = (iz * _ny + iy) * _nx + ix;
-            for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
-            {
-                int t = _cellTris[k];
-                if (_stamp[t] == stamp) continue;
-                _stamp[t] = stamp;
-                if (ray.Intersect(_tri[t * 3], _tri[t * 3 + 1], _tri[t * 3 + 2], best, out float th)) { best = th; bestTri = t; }
-            }
+            for (int oz = 0; oz <= wz; oz++)
+                for (int oy = 0; oy <= wy; oy++)
+                    for (int ox = 0; ox <= wx; ox++)
+                    {
+                        int cell = ((iz - oz) * _ny + iy - oy) * _nx + ix - ox;
+                        for (int k = _cellStart[cell], end = _cellStart[cell + 1]; k < end; k++)
+                        {
+                            int t = _cellTris[k];
+                            if (_stamp[t] == stamp) continue;
+                            _stamp[t] = stamp;
+                            if (ray.Intersect(_tri[t * 3], _tri[t * 3 + 1], _tri[t * 3 + 2], best, out float th)) { best = th; bestTri = t; }
+                        }
+                    }
             float exit = MathF.Min(nextX, MathF.Min(nextY, nextZ));
             if (bestTri >= 0 && best <= exit) break;
             if (exit > t1) break;
@@ -191,8 +217,8 @@ internal sealed class MeshGrid
     {
         if (TriangleCount == 0) return;
         if (hi.X < Min.X || hi.Y < Min.Y || hi.Z < Min.Z || lo.X > Max.X || lo.Y > Max.Y || lo.Z > Max.Z) return;
-        var a = (lo - _origin) * _inv;
-        var b = (hi - _origin) * _inv;
+        var a = (lo - new Vector3(1e-3f) - _origin) * _inv;
+        var b = (hi + new Vector3(1e-3f) - _origin) * _inv;
         int x0 = Clamp((int)MathF.Floor(a.X), _nx), y0 = Clamp((int)MathF.Floor(a.Y), _ny), z0 = Clamp((int)MathF.Floor(a.Z), _nz);
         int x1 = Clamp((int)MathF.Floor(b.X), _nx), y1 = Clamp((int)MathF.Floor(b.Y), _ny), z1 = Clamp((int)MathF.Floor(b.Z), _nz);
         int stamp = NextStamp();

@@ -7,7 +7,7 @@ namespace Quarrix.Runtime;
 
 public sealed partial class PhysicsWorld
 {
-    private void SyncBodies()
+    private void SyncBodies(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -19,8 +19,10 @@ public sealed partial class PhysicsWorld
             {
                 var b = _world.CreateRigidBody();
                 b.Tag = rb;
-                b.Position = ToJ(tr.position);
-                b.Orientation = ToJ(tr.rotation);
+                var p0 = tr.position;
+                if (float.IsFinite(p0.X + p0.Y + p0.Z)) b.Position = ToJ(p0);
+                var q0 = tr.rotation;
+                if (float.IsFinite(q0.X + q0.Y + q0.Z + q0.W) && q0.LengthSquared() > 0.5f) b.Orientation = ToJ(q0);
                 rb.body = b;
                 rb.shapesDirty = true;
                 rb.lastSettings = default;
@@ -32,11 +34,23 @@ public sealed partial class PhysicsWorld
             var body = rb.body;
             if (rb.shapesDirty) RebuildShapes(rb);
             ApplySettings(rb);
-            // Code that moved the transform teleports the body.
             var pos = tr.position;
             var rot = tr.rotation;
-            if (pos != rb.lastPosition) { body.Position = ToJ(pos); rb.lastPosition = pos; }
-            if (rot != rb.lastRotation) { body.Orientation = ToJ(rot); rb.lastRotation = rot; }
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) continue;
+            if (rb.isKinematic)
+            {
+                // A kinematic body travels to where code put its transform within the step, so it pushes what it meets.
+                var to = pos - ToV(body.Position);
+                body.Velocity = to.LengthSquared() > 1e-12f ? ToJ(to / dt) : JVector.Zero;
+                rb.lastPosition = pos;
+            }
+            else if (pos != rb.lastPosition)
+            {
+                // Code that moved the transform teleports the body.
+                body.Position = ToJ(pos);
+                rb.lastPosition = pos;
+            }
+            if (rot != rb.lastRotation) { body.Orientation = ToJ(Quaternion.Normalize(rot)); rb.lastRotation = rot; }
         }
     }
 
@@ -131,7 +145,7 @@ public sealed partial class PhysicsWorld
         var b = _world.CreateRigidBody();
         b.Tag = c;
         b.Position = ToJ(tr.position);
-        b.Orientation = ToJ(tr.rotation);
+        b.Orientation = ToJ(Quaternion.Normalize(tr.rotation));
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Static;
         _shapeOwner[shape] = c;

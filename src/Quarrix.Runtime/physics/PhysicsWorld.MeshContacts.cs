@@ -43,39 +43,39 @@ public sealed partial class PhysicsWorld
                     ShapeMath.TransformBounds(inv, min, max, out var lmin, out var lmax);
                     _triScratch.Clear();
                     m.grid.Query(lmin, lmax, _triScratch);
-                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt);
+                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt, min, max);
                 }
             }
         }
     }
 
-    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt)
+    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt, Vector3 min, Vector3 max)
     {
         var a = Vector3.Transform(m.grid.Vertex(t, 0), m.pose);
         var b = Vector3.Transform(m.grid.Vertex(t, 1), m.pose);
         var c = Vector3.Transform(m.grid.Vertex(t, 2), m.pose);
+        if (!ShapeMath.Overlaps(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), min, max)) return;
         var nf = Vector3.Cross(b - a, c - a);
         if (nf.LengthSquared() < 1e-12f) return;
         nf = Vector3.Normalize(nf);
-        var centre = ToV(body.Position);
-        if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
-
-        var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
         var qA = JQuaternion.Identity;
         var pA0 = JVector.Zero;
         var qB = body.Orientation;
         var pB0 = body.Position;
+        // The face normal points to the side the shape's centre is on (the body origin may sit at its feet).
+        shape.GetCenter(out var localCentre);
+        var centre = ToV(JVector.Transform(localCentre, qB) + pB0);
+        if (Vector3.Dot(centre - a, nf) < 0) nf = -nf;
+        // How deep the body reaches below this face's plane; a body wholly in front of it beyond reach is skipped.
+        shape.SupportMap(JVector.Transform(ToJ(-nf), JQuaternion.Conjugate(qB)), out var localDeep);
+        var deep = ToV(JVector.Transform(localDeep, qB) + pB0);
+        float depthFace = Vector3.Dot(a - deep, nf);
+        if (depthFace < -reach) return;
+
+        var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
         if (!NarrowPhase.Collision(tri, shape, qA, qB, pA0, pB0, out var pA, out var pB, out var n, out float pen)) return;
         var normal = ToV(n);
-        if (Vector3.Dot(normal, nf) < 0.99f)
-        {
-            // How deep the body reaches below this face's plane.
-            var dirDown = ToJ(-nf);
-            shape.SupportMap(JVector.Transform(dirDown, JQuaternion.Conjugate(qB)), out var localDeep);
-            var deep = ToV(JVector.Transform(localDeep, qB) + pB0);
-            float depthFace = Vector3.Dot(a - deep, nf);
-            if (MathF.Abs(depthFace) < 0.1f) return;
-        }
+        if (Vector3.Dot(normal, nf) < 0.99f && MathF.Abs(depthFace) < 0.1f) return;
         if (pen < 0)
         {
             // Separated: keep a speculative contact only when the body closes the gap within about a step.

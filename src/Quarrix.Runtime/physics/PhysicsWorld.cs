@@ -3,7 +3,6 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Quarrix.Runtime;
 
@@ -46,7 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.serial = ++_serial;
         c.simulated = false;
         _colliders.Add(c);
-        if (c is MeshCollider m) { _meshes.Add(m); m.grid.Build(m.sharedMesh); }
+        if (c is MeshCollider m) { _meshes.Add(m); m.BuildGrid(); }
         else AttachToBody(c);
         _syncedFrame = -1;
     }
@@ -158,15 +157,19 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.simulated = false;
                 continue;
             }
-            var m = c.transform.localToWorldMatrix;
+            bool poseChanged = c.PoseChanged();
             int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-            if (c.simulated && m == c.pose && version == c.shapeVersion) continue;
-            bool moved = c.simulated && m != c.pose;
+            if (c.simulated && !poseChanged && version == c.shapeVersion) continue;
+            var m = c.transform.localToWorldMatrix;
+            bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
+            // Whatever rested on the old shape wakes, so it notices the change.
+            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
             c.pose = m;
             c.shapeVersion = version;
             c.simulated = true;
             c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
-            if (c is MeshCollider mesh) { if (moved) { DropContactBody(mesh); WakeBodiesNear(c.boundsMin, c.boundsMax); } }
+            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); }
             else UpdateStaticShape(c);
         }
     }
@@ -179,13 +182,23 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FixedStep(float dt)
     {
         if (_disposed) return;
-        SyncStatics();
-        SyncBodies();
-        FeedMeshContacts(dt);
-        _world.Step(dt, false);
-        WriteBackBodies();
-        UpdateTriggers();
+        try
+        {
+            EnsureSynced();
+            SyncBodies(dt);
+            FeedMeshContacts(dt);
+            _world.Step(dt, false);
+            WriteBackBodies();
+            UpdateTriggers();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A bad value from game code (a non-finite position, say) must not stop the frame loop.
+            if (_failures++ < 3) Log.Error($"Physics: the fixed step failed: {e.Message}");
+        }
     }
+
+    private int _failures;
 
     /// <summary>Destroys the Jitter2 world; colliders and bodies stop being simulated.</summary>
     public void Dispose()

@@ -28,7 +28,7 @@ internal sealed class Cloner
         try
         {
             var root = CopyObject(original, null);
-            foreach (var (src, dst) in _pairs) FieldCopiers.Get(src.GetType())(src, dst, this);
+            foreach (var (src, dst) in _pairs) { FieldCopiers.Get(src.GetType())(src, dst, this); dst.CopyStateFrom(src); }
             if (parent != null) root.transform.SetParent(parent, false);
             if (usePose)
             {

@@ -15,6 +15,9 @@ public abstract class Component
     internal bool awoken, started, destroyed;
     internal long order;
 
+    /// <summary>Copies state a scene editor sets through properties rather than fields (runs after the field copy).</summary>
+    internal virtual void CopyStateFrom(Component source) { }
+
     /// <summary>The object carrying this component.</summary>
     public GameObject gameObject { get; internal set; } = null!;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrix.Runtime;
 
-namespace Quarrix.Runtime.Tests.Physics;
+namespace Quarrix.Runtime.Tests;
 
 /// <summary>Builds chunk-like collider meshes: one top quad (two triangles) per block, as the mesher lays them out.</summary>
 internal static class FlatFloor
@@ -28,6 +28,32 @@ internal static class FlatFloor
         v.Add(new Vector3(x + 0.5f, y, z + 0.5f));
         v.Add(new Vector3(x + 0.5f, y, z - 0.5f));
         t.AddRange([s, s + 1, s + 3, s + 1, s + 2, s + 3]);
+    }
+
+    /// <summary>The floor plus a wall of blocks one high along x = <paramref name="wallX"/> (their top and −x faces).</summary>
+    public static Mesh WithWall(int wallX, int side = 16)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int z = 0; z < side; z++)
+            for (int x = 0; x < side; x++)
+            {
+                if (x == wallX)
+                {
+                    AddTop(v, t, x, 1.5f, z);
+                    int s = v.Count;
+                    v.Add(new Vector3(x - 0.5f, 0.5f, z - 0.5f));
+                    v.Add(new Vector3(x - 0.5f, 1.5f, z - 0.5f));
+                    v.Add(new Vector3(x - 0.5f, 1.5f, z + 0.5f));
+                    v.Add(new Vector3(x - 0.5f, 0.5f, z + 0.5f));
+                    t.AddRange([s, s + 1, s + 3, s + 1, s + 2, s + 3]);
+                }
+                else AddTop(v, t, x, 0.5f, z);
+            }
+        var m = new Mesh();
+        m.SetVertices(v);
+        m.SetTriangles(t, 0);
+        return m;
     }
 
     /// <summary>A live object carrying a mesh collider with the given mesh.</summary>
