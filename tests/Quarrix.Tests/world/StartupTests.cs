@@ -95,6 +95,7 @@ public class StartupTests
         {
             "Quarrix: Voxel 5 uses material index 2, but the chunk prefab only has 2 material(s) attached. Set a lower material index or attach more materials to the chunk prefab.",
             "Quarrix: Voxel 19 has a material index lower than 0! Material index must be 0 or greater.",
+            "Quarrix: Voxel 19 uses material index -1, but the chunk prefab only has 2 material(s) attached. Set a lower material index or attach more materials to the chunk prefab.",
         }, Log.Messages(LogLevel.Error));
         Assert.True(Engine.Initialized);
 
