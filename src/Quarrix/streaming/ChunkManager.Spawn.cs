@@ -7,6 +7,12 @@ public partial class ChunkManager
     /// <summary>Chunks created by spawn passes (diagnostics and benchmarks).</summary>
     internal int ChunksCreated;
 
+    /// <summary>Spawn passes started (diagnostics and tests).</summary>
+    internal int PassesStarted;
+
+    /// <summary>Origin of the latest pass started.</summary>
+    internal Index? LastPassOrigin;
+
     /// <summary>Whether the frame budget is spent: the stopwatch has run at least the target frame duration.</summary>
     private bool BudgetSpent => frameStopwatch.Elapsed.TotalSeconds >= (double)targetFrameDuration;
 
@@ -29,6 +35,8 @@ public partial class ChunkManager
     {
         SpawningChunks = true;
         Done = false;
+        PassesStarted++;
+        LastPassOrigin = new Index(originX, originY, originZ);
         StartTask(SpawnMissingChunks(originX, originY, originZ, Engine.ChunkSpawnDistance));
     }
 
@@ -82,6 +90,11 @@ public partial class ChunkManager
                         handle = chunk is not null;
                     }
 
+                    // A later ring of the same pass visits the inner positions again. A chunk this pass has already
+                    // filled still waits for its neighbours' voxels; filling it again would only draw a second set
+                    // of plants, trees and animals over the first, so it is left to its waiting task.
+                    if (handle && chunk!.FilledInPass == PassesStarted) handle = false;
+
                     if (handle)
                     {
                         // Link the six neighbours, creating bare ones where none exist.
@@ -106,6 +119,7 @@ public partial class ChunkManager
                             }
                         }
                         chunk.CreateVoxel();
+                        chunk.FilledInPass = PassesStarted;
                         chunk.AddToQueueWhenReady();
                     }
                 }

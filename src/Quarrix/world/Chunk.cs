@@ -57,8 +57,17 @@ public partial class Chunk : Component
     /// <summary>Voxel data requests a client has sent and not yet seen answered.</summary>
     public static int CurrentChunkDataRequests;
 
+    /// <summary>Number of the spawn pass that last created this chunk's voxels (0: none).</summary>
+    internal int FilledInPass;
+
     /// <summary>Mesh rebuilds this chunk has run (diagnostics and tests).</summary>
     internal int RebuildCount;
+
+    /// <summary>Rebuilds of all chunks so far, and the number of this chunk's latest (diagnostics and tests).</summary>
+    internal static int RebuildSequence;
+
+    /// <summary>The value of <see cref="RebuildSequence"/> at this chunk's latest rebuild.</summary>
+    internal int LastRebuild;
 
     /// <summary>Saves this chunk has handed to the persistence (diagnostics and tests).</summary>
     internal int SaveCount;
@@ -82,6 +91,18 @@ public partial class Chunk : Component
     /// <summary>Per-frame update: starts the frame's removal save count at 0.</summary>
     public override void Update() => ChunkManager.SavesThisFrame = 0;
 
-    /// <summary>At destruction the chunk leaves the registry.</summary>
-    public override void OnDestroy() => ChunkManager.UnregisterChunk(this);
+    /// <summary>
+    /// At destruction the chunk leaves the registry and its neighbours' links: a link to a destroyed chunk would
+    /// send border writes into it, where they are lost, and would keep a chunk later created at its place unlinked.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        ChunkManager.UnregisterChunk(this);
+        for (int d = 0; d < 6; d++)
+        {
+            var n = NeighborChunks[d];
+            int o = (d & 1) == 0 ? d + 1 : d - 1;
+            if (n is not null && ReferenceEquals(n.NeighborChunks[o], this)) n.NeighborChunks[o] = null;
+        }
+    }
 }
