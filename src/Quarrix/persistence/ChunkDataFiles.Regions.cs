@@ -28,13 +28,13 @@ public partial class ChunkDataFiles
     private static readonly HashSet<string> DamagedRegions = new();
 
     /// <summary>The region of a chunk index: floor division by 10 on each axis.</summary>
-    private static Index GetParentRegion(Index index) => new(RegionOf(index.x), RegionOf(index.y), RegionOf(index.z));
+    internal static Index GetParentRegion(Index index) => new(RegionOf(index.x), RegionOf(index.y), RegionOf(index.z));
 
     // Floor of c / 10 written so that no value overflows (the same as (c − 9) / 10 for negatives).
     private static int RegionOf(int c) => c >= 0 ? c / RegionSize : -(~c / RegionSize) - 1;
 
     /// <summary>The slot of a chunk in its region: each coordinate folded (−c − 1 for negatives), then 100·z′ + 10·y′ + x′ mod 1000.</summary>
-    private static int GetChunkRegionIndex(Index index)
+    internal static int GetChunkRegionIndex(Index index)
     {
         long x = index.x >= 0 ? index.x : ~index.x;
         long y = index.y >= 0 ? index.y : ~index.y;
@@ -43,10 +43,10 @@ public partial class ChunkDataFiles
     }
 
     /// <summary>The region file of a region: world folder + "x,y,z" + ",.region".</summary>
-    private static string GetRegionPath(Index regionIndex) => Engine.WorldPath + regionIndex + RegionFileSuffix;
+    internal static string GetRegionPath(Index regionIndex) => Engine.WorldPath + regionIndex + RegionFileSuffix;
 
     /// <summary>Makes sure the region is in <see cref="LoadedRegions"/>; false when it has no file.</summary>
-    private static bool LoadRegionData(Index regionIndex)
+    internal static bool LoadRegionData(Index regionIndex)
     {
         string key = regionIndex.ToString();
         if (LoadedRegions.ContainsKey(key)) return true;
@@ -119,7 +119,7 @@ public partial class ChunkDataFiles
         => LoadRegionData(regionIndex) ? LoadedRegions[regionIndex.ToString()] : null;
 
     /// <summary>Writes an empty region file (999 separators), creating the world folder when missing.</summary>
-    private static void CreateRegionFile(Index regionIndex)
+    internal static void CreateRegionFile(Index regionIndex)
     {
         Directory.CreateDirectory(Engine.WorldPath);
         AtomicFile.WriteAllText(GetRegionPath(regionIndex), new string(RecordSeparator, RegionRecords - 1));

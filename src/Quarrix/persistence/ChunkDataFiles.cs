@@ -69,7 +69,7 @@ public partial class ChunkDataFiles : Component
     }
 
     /// <summary>The stored record of a chunk: the saved one in memory, else its slot in the region, else "".</summary>
-    private static string GetChunkData(Index index)
+    internal static string GetChunkData(Index index)
     {
         if (TempChunkData.TryGetValue(index.ToString(), out var record)) return record;
         var region = GetRegionData(GetParentRegion(index));

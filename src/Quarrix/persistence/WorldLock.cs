@@ -42,6 +42,7 @@ public static class WorldLock
             stream.Flush();
             _stream = stream;
             HeldFolder = worldPath;
+            RemoveLeftoverTemporaryFiles(worldPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -50,6 +51,20 @@ public static class WorldLock
             Log.Error("Quarrix: World " + worldPath + " is already open in another game (" + path + " is locked: " + e.Message
                 + "). This game plays it without saving.");
             return false;
+        }
+    }
+
+    // A game killed in the middle of a write leaves its temporary file (".name.….tmp") behind; the old file is intact.
+    // Only the lock holder writes here, so whatever temporary file is left belongs to no running write.
+    private static void RemoveLeftoverTemporaryFiles(string worldPath)
+    {
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(worldPath, ".*.tmp")) File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Quarrix: Could not remove temporary files in " + worldPath + ": " + e.Message);
         }
     }
 
