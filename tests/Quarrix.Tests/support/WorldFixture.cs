@@ -71,7 +71,10 @@ public sealed class WorldFixture : IDisposable
         Player = GameObject.Find(WorldScene.PlayerObjectName);
         if (!withPlayer && Player is not null)
         {
-            // Without a loader nothing spawns until the test asks.
+            // Without a loader nothing spawns until the test asks. Destruction happens at the end of the frame, so the
+            // loader is switched off first; otherwise its first update would still start a spawn pass.
+            var loader = Player.GetComponent<ChunkLoader>();
+            if (loader is not null) loader.enabled = false;
             GameObject.Destroy(Player);
             Player = null;
         }
