@@ -115,7 +115,7 @@ public partial class ChunkDataFiles
     }
 
     /// <summary>The cached records of a region (read from its file when needed), or null when it has no file.</summary>
-    private static string[]? GetRegionData(Index regionIndex)
+    internal static string[]? GetRegionData(Index regionIndex)
         => LoadRegionData(regionIndex) ? LoadedRegions[regionIndex.ToString()] : null;
 
     /// <summary>Writes an empty region file (999 separators), creating the world folder when missing.</summary>
