@@ -45,11 +45,17 @@ public static class WorldLock
             RemoveLeftoverTemporaryFiles(worldPath);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             BusyFolder = worldPath;
             Log.Error("Quarrix: World " + worldPath + " is already open in another game (" + path + " is locked: " + e.Message
                 + "). This game plays it without saving.");
+            return false;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            BusyFolder = worldPath;
+            Log.Error("Quarrix: World " + worldPath + " cannot be written (" + e.Message + "). This game plays it without saving.");
             return false;
         }
     }
