@@ -51,8 +51,8 @@ public sealed class WorldSettings
     /// <summary>Clients report their chunk position to the server.</summary>
     public bool MultiplayerTrackPosition = true;
 
-    /// <summary>Load and save chunk data (off until the world files are in place).</summary>
-    public bool SaveVoxelData = false;
+    /// <summary>Load and save chunk data (region files in the world folder).</summary>
+    public bool SaveVoxelData = true;
 
     /// <summary>Chunks rebuild their meshes when flagged.</summary>
     public bool GenerateMeshes = true;

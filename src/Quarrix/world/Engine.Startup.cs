@@ -44,6 +44,7 @@ public partial class Engine
 
         ChunkDataFiles.LoadedRegions = new Dictionary<string, string[]>();
         ChunkDataFiles.TempChunkData = new Dictionary<string, string>();
+        OpenWorldFiles();
 
         if (lChunkTimeout > 0.00001f)
         {

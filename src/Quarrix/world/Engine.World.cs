@@ -31,8 +31,17 @@ public partial class Engine
         if (!File.Exists(path))
         {
             while (WorldSeed == 0) WorldSeed = GameRandom.Range(0, 65535);
-            Directory.CreateDirectory(WorldPath);
-            AtomicFile.WriteAllText(path, WorldSeed.ToString(CultureInfo.InvariantCulture));
+            // A world another game holds gets nothing written; the seed then lives for this session only.
+            if (!WorldLock.MayWrite) return;
+            try
+            {
+                Directory.CreateDirectory(WorldPath);
+                AtomicFile.WriteAllText(path, WorldSeed.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Quarrix: Could not write the seed file " + path + ": " + e.Message);
+            }
             return;
         }
 

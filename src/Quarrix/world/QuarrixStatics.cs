@@ -20,6 +20,8 @@ public static class QuarrixStatics
         ChunkDataFiles.SavingChunks = false;
         ChunkDataFiles.TempChunkData = new Dictionary<string, string>();
         ChunkDataFiles.LoadedRegions = new Dictionary<string, string[]>();
+        ChunkDataFiles.ResetSharedState();
+        WorldLock.Release();
         WorldNetworkHooks.Reset();
     }
 }

@@ -25,10 +25,18 @@ public sealed class WorldFixture : IDisposable
     /// <summary>The object with the chunk loader, when the world was built with one.</summary>
     public GameObject? Player { get; private set; }
 
+    private readonly bool _keepDataDir;
+
     /// <summary>A fresh runtime and data folder, no scene.</summary>
-    public WorldFixture()
+    public WorldFixture() : this(null, keepDataDir: false) { }
+
+    /// <summary>A fresh runtime on <paramref name="dataDir"/> (a new temporary folder when null), no scene.</summary>
+    /// <param name="dataDir">The data folder to use; an existing one keeps its files.</param>
+    /// <param name="keepDataDir">Leave the folder on disk at Dispose (a later runtime reopens it).</param>
+    public WorldFixture(string? dataDir, bool keepDataDir)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "quarrix-test-" + Guid.NewGuid().ToString("N"));
+        _keepDataDir = keepDataDir;
+        DataDir = dataDir ?? NewTempDir();
         QuarrixStatics.ResetAll();
         Runtime = new GameRuntime();
         Layers.Reset();
@@ -46,8 +54,12 @@ public sealed class WorldFixture : IDisposable
     /// <param name="configure">Changes to the default settings.</param>
     /// <param name="withPlayer">Keep the scene's player (its chunk loader starts spawning on the first frame).</param>
     public static WorldFixture Create(Action<WorldSettings>? configure = null, bool withPlayer = false)
+        => Create(null, false, configure, withPlayer);
+
+    /// <summary>As <see cref="Create(Action{WorldSettings}?, bool)"/>, on a given data folder.</summary>
+    public static WorldFixture Create(string? dataDir, bool keepDataDir, Action<WorldSettings>? configure = null, bool withPlayer = false)
     {
-        var f = new WorldFixture();
+        var f = new WorldFixture(dataDir, keepDataDir);
         var s = new WorldSettings();
         configure?.Invoke(s);
         f.Build(s, withPlayer);
@@ -97,6 +109,9 @@ public sealed class WorldFixture : IDisposable
     public Chunk SpawnBareChunk(int x, int y, int z)
         => GameObject.Instantiate(Manager.ChunkObject!, new Vector3(x, y, z), Quaternion.Identity).GetComponent<Chunk>()!;
 
+    /// <summary>A path for a new temporary data folder (not created).</summary>
+    public static string NewTempDir() => Path.Combine(Path.GetTempPath(), "quarrix-test-" + Guid.NewGuid().ToString("N"));
+
     /// <summary>Captured messages of one level.</summary>
     public static IReadOnlyList<string> Messages(LogLevel level) => Log.Messages(level);
 
@@ -105,6 +120,7 @@ public sealed class WorldFixture : IDisposable
     {
         Runtime.Dispose();
         QuarrixStatics.ResetAll();
+        if (_keepDataDir) return;
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

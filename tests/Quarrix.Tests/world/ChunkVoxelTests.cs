@@ -226,7 +226,7 @@ public class ChunkVoxelTests
     [Fact]
     public void SaveWithSavingOffOnlyWarns()
     {
-        using var f = WorldFixture.Create();
+        using var f = WorldFixture.Create(s => s.SaveVoxelData = false);
         var c = f.SpawnBareChunk(0, 0, 0);
         c.SaveData();
         Assert.Equal(new[] { "Quarrix: Saving is disabled. You can enable it in the Engine Settings." }, Log.Messages(LogLevel.Warning));

@@ -260,7 +260,7 @@ public class WorldSceneTests
         Assert.True(Engine.Initialized);
         Assert.True(ChunkManager.Initialized);
         Assert.Equal((16, 5, 5, 60), (Engine.ChunkSideLength, Engine.ChunkSpawnDistance, Engine.HeightRange, Engine.TargetFPS));
-        Assert.False(Engine.SaveVoxelData);
+        Assert.True(Engine.SaveVoxelData);
         Assert.False(Engine.EnableChunkTimeout);
         Assert.True(Engine.GenerateMeshes);
         // The floor at world height −72 lies in chunk layer −5, the lowest that is spawned.
