@@ -180,23 +180,24 @@ public partial class ChunkMeshCreator
         if (s_grid.Length < p * p2) s_grid = new byte[p * p2];
         var g = s_grid;
         var data = c.VoxelData;
-        int i = 0;
-        ushort last = 0;
-        byte lastClass = NeighbourClass(0);
+        int stamp = s_rebuild;
+        // Every index below stays inside its array (data has s³ cells, the grid (s + 2)³, the tables 65536
+        // entries), so the loop reads and writes without per-element checks.
+        ref int stamps = ref MemoryMarshal.GetArrayDataReference(s_stamp);
+        ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_class);
+        ref ushort src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref byte dst = ref MemoryMarshal.GetArrayDataReference(g);
         for (int z = 0; z < s; z++)
         {
             for (int y = 0; y < s; y++)
             {
-                int gi = 1 + (y + 1) * p + (z + 1) * p2;
-                for (int x = 0; x < s; x++, i++, gi++)
+                ref ushort row = ref Unsafe.Add(ref src, y * s + z * s2);
+                ref byte cells = ref Unsafe.Add(ref dst, 1 + (y + 1) * p + (z + 1) * p2);
+                for (int x = 0; x < s; x++)
                 {
-                    ushort id = data[i];
-                    if (id != last)
-                    {
-                        last = id;
-                        lastClass = NeighbourClass(id);
-                    }
-                    g[gi] = lastClass;
+                    ushort id = Unsafe.Add(ref row, x);
+                    if (Unsafe.Add(ref stamps, id) != stamp) Learn(id);
+                    Unsafe.Add(ref cells, x) = Unsafe.Add(ref classes, id);
                 }
             }
         }
@@ -231,6 +232,9 @@ public partial class ChunkMeshCreator
         bool colliders = Engine.GenerateColliders;
         ushort lastId = 0;
         BlockInfo? info = null;
+        var infos = s_infos;
+        ref byte g0 = ref MemoryMarshal.GetArrayDataReference(g);
+        ref ushort src = ref MemoryMarshal.GetArrayDataReference(data);
         const int Forward = (int)Direction.forward * 3 * Classes, Back = (int)Direction.back * 3 * Classes;
         const int Up = (int)Direction.up * 3 * Classes, Down = (int)Direction.down * 3 * Classes;
         const int Right = (int)Direction.right * 3 * Classes, Left = (int)Direction.left * 3 * Classes;
@@ -243,21 +247,28 @@ public partial class ChunkMeshCreator
                 int gi = (x + 1) + (y + 1) * p + p2;
                 for (int z = 0; z < s; z++, i += s2, gi += p2)
                 {
-                    ushort id = data[i];
+                    ushort id = Unsafe.Add(ref src, i);
                     if (id == 0) continue;
+                    // Grid cells of a voxel and its six neighbours always lie inside the grid.
+                    ref byte cell = ref Unsafe.Add(ref g0, gi);
+                    byte nf = Unsafe.Add(ref cell, p2), nbk = Unsafe.Subtract(ref cell, p2);
+                    byte nu = Unsafe.Add(ref cell, p), nd = Unsafe.Subtract(ref cell, p);
+                    byte nr = Unsafe.Add(ref cell, 1), nl = Unsafe.Subtract(ref cell, 1);
+                    // A solid or semi-transparent cell enclosed by solid cells shows no side, and a custom mesh
+                    // there is skipped whole; only a cube without collider still needs its ray-cast cube.
+                    bool enclosed = cell <= ClassSemi && (nf | nbk | nu | nd | nr | nl) == 0;
+                    if (enclosed && !colliders) continue;
                     if (id != lastId || info is null)
                     {
-                        info = InfoOf(id);
+                        info = infos[s_slot[id]];
                         lastId = id;
                     }
                     if (info.Kind == BlockKind.Cube)
                     {
-                        byte nf = g[gi + p2], nbk = g[gi - p2], nu = g[gi + p], nd = g[gi - p], nr = g[gi + 1], nl = g[gi - 1];
                         int own = info.Own;
-                        // Enclosed by solid cells: no side of a non-transparent block shows.
-                        if (own != ClassClear && (nf | nbk | nu | nd | nr | nl) == 0)
+                        if (enclosed)
                         {
-                            if (colliders && info.Collider == ColliderType.none) AddCube(ref k, false, x, y, z);
+                            if (info.Collider == ColliderType.none) AddCube(ref k, false, x, y, z);
                             continue;
                         }
                         int o = own * Classes;
@@ -318,22 +329,27 @@ public partial class ChunkMeshCreator
         {
             if (k.VC + 4 > k.VCap) GrowRender(ref k, 4);
             int b = k.VC;
-            var rc = RenderCorners;
-            k.V[b] = pos + rc[f4];
-            k.V[b + 1] = pos + rc[f4 + 1];
-            k.V[b + 2] = pos + rc[f4 + 2];
-            k.V[b + 3] = pos + rc[f4 + 3];
+            // Room for four was made above: write without per-element checks.
+            ref var v = ref Unsafe.Add(ref MemoryMarshal.GetReference(k.V), b);
+            ref var rc = ref MemoryMarshal.GetArrayDataReference(RenderCorners);
+            v = pos + Unsafe.Add(ref rc, f4);
+            Unsafe.Add(ref v, 1) = pos + Unsafe.Add(ref rc, f4 + 1);
+            Unsafe.Add(ref v, 2) = pos + Unsafe.Add(ref rc, f4 + 2);
+            Unsafe.Add(ref v, 3) = pos + Unsafe.Add(ref rc, f4 + 3);
             var n = FacingNormals[(int)facing];
-            k.N[b] = n; k.N[b + 1] = n; k.N[b + 2] = n; k.N[b + 3] = n;
+            ref var nn = ref Unsafe.Add(ref MemoryMarshal.GetReference(k.N), b);
+            nn = n; Unsafe.Add(ref nn, 1) = n; Unsafe.Add(ref nn, 2) = n; Unsafe.Add(ref nn, 3) = n;
+            ref var t = ref Unsafe.Add(ref MemoryMarshal.GetReference(k.T), b);
             if (info.TextureWarning)
             {
                 TileCorners(Engine.GetTextureOffset(id, facing), out var c0, out var c1, out var c2, out var c3);
-                k.T[b] = c0; k.T[b + 1] = c1; k.T[b + 2] = c2; k.T[b + 3] = c3;
+                t = c0; Unsafe.Add(ref t, 1) = c1; Unsafe.Add(ref t, 2) = c2; Unsafe.Add(ref t, 3) = c3;
             }
             else
             {
-                var uv = info.UV;
-                k.T[b] = uv[f4]; k.T[b + 1] = uv[f4 + 1]; k.T[b + 2] = uv[f4 + 2]; k.T[b + 3] = uv[f4 + 3];
+                ref var uv = ref MemoryMarshal.GetArrayDataReference(info.UV);
+                t = Unsafe.Add(ref uv, f4); Unsafe.Add(ref t, 1) = Unsafe.Add(ref uv, f4 + 1);
+                Unsafe.Add(ref t, 2) = Unsafe.Add(ref uv, f4 + 2); Unsafe.Add(ref t, 3) = Unsafe.Add(ref uv, f4 + 3);
             }
             k.VC = b + 4;
 
