@@ -90,12 +90,15 @@ public partial class ChunkMeshCreator
         }
         s_infoCount = 0;
         FillVisibility();
-        FillGrid(c, s);
+        bool rows = s <= MaxRowSide;
+        if (rows) FillRows(c, s);
+        else FillGrid(c, s);
         if (_faceCounts.Length != Faces.Count) _faceCounts = new int[Faces.Count];
 
         var k = new Sink();
         Expand(ref k);
-        Walk(ref k, c, s);
+        if (rows) WalkRows(ref k, c, s);
+        else Walk(ref k, c, s);
         Collapse(ref k);
         UpdateMesh(OwnMesh());
         _noCollideMadeThisRebuild = null;

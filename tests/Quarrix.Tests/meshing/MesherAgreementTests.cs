@@ -55,11 +55,12 @@ public class MesherAgreementTests
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void FastRebuildMatchesThePlainOneOnRealTerrainIncludingMessages(bool borderFaces, bool colliders)
+    [InlineData(false, true, 16)]
+    [InlineData(true, false, 16)]
+    [InlineData(false, true, 32)] // beyond the bit rows' side: the byte grid
+    public void FastRebuildMatchesThePlainOneOnRealTerrainIncludingMessages(bool borderFaces, bool colliders, int side)
     {
-        using var f = WorldFixture.Create(s => { s.ShowBorderFaces = borderFaces; s.GenerateColliders = colliders; });
+        using var f = WorldFixture.Create(s => { s.ShowBorderFaces = borderFaces; s.GenerateColliders = colliders; s.ChunkSideLength = side; });
         var c = SurfaceChunk(f);
         // Odd content the lookups report: an id without a block type (also right behind the border), a custom
         // block without a mesh, a block type without tiles, the missing-chunk id in the chunk's own data.
@@ -70,7 +71,7 @@ public class MesherAgreementTests
         c.SetVoxelSimple(7, 5, 5, 13);
         c.SetVoxelSimple(0, 6, 6, 13);
         c.SetVoxelSimple(9, 9, 9, ushort.MaxValue);
-        c.NeighborChunks[(int)Direction.left]!.SetVoxelSimple(15, 6, 6, 240);
+        c.NeighborChunks[(int)Direction.left]!.SetVoxelSimple(side - 1, 6, 6, 240);
         c.SetVoxelSimple(3, 3, 3, 9); // leaves and a plant in the open
         c.SetVoxelSimple(3, 4, 3, 134);
 
