@@ -33,56 +33,115 @@ public partial class ChunkMeshCreator
         ref uint bits = ref MemoryMarshal.GetArrayDataReference(m);
         ref uint occupied = ref MemoryMarshal.GetArrayDataReference(s_occupied);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(c.VoxelData);
-        // Indices stay inside: data has s³ cells, the rows (s + 2)² per class, the tables 65536 entries.
-        for (int z = 0; z < s; z++)
+        uint inner = ((1u << s) - 1) << 1;
+        // Indices stay inside: data has s³ cells, the rows (s + 2)² per class, the tables 65536 entries. Each
+        // column is gathered in registers and stored once.
+        for (int x = 0; x < s; x++)
         {
-            uint bit = 1u << (z + 1);
             for (int y = 0; y < s; y++)
             {
-                ref ushort row = ref Unsafe.Add(ref src, y * s + z * s2);
-                int r = 1 + (y + 1) * p;
-                for (int x = 0; x < s; x++, r++)
+                ref ushort column = ref Unsafe.Add(ref src, x + y * s);
+                // The class's three bits, one mask each; the five class masks follow from them per column.
+                uint b0 = 0, b1 = 0, b2 = 0, filled = 0;
+                for (int z = 0; z < s; z++)
                 {
-                    ushort id = Unsafe.Add(ref row, x);
+                    ushort id = Unsafe.Add(ref column, z * s2);
                     if (Unsafe.Add(ref stamps, id) != stamp) Learn(id);
-                    Unsafe.Add(ref bits, Unsafe.Add(ref classes, id) * rows + r) |= bit;
-                    if (id != 0) Unsafe.Add(ref occupied, r) |= bit;
+                    uint cls = Unsafe.Add(ref classes, id);
+                    int shift = z + 1;
+                    b0 |= (cls & 1) << shift;
+                    b1 |= ((cls >> 1) & 1) << shift;
+                    b2 |= (cls >> 2) << shift;
+                    filled |= (uint)((id + 0xFFFF) >> 16) << shift;
                 }
+                int r = x + 1 + (y + 1) * p;
+                Unsafe.Add(ref bits, r) = ~(b0 | b1 | b2) & inner;
+                Unsafe.Add(ref bits, rows + r) = b0 & ~b1 & ~b2;
+                Unsafe.Add(ref bits, 2 * rows + r) = ~b0 & b1;
+                Unsafe.Add(ref bits, 3 * rows + r) = b0 & b1;
+                Unsafe.Add(ref bits, 4 * rows + r) = b2;
+                Unsafe.Add(ref occupied, r) = filled;
             }
         }
 
         var n = c.NeighborChunks;
         int last = s - 1;
         // Columns x = −1 and x = s, rows y = −1 and y = s: whole z ranges from the side neighbours.
+        SideColumns(n[(int)Direction.left], last, s, p, p, s, rows);
+        SideColumns(n[(int)Direction.right], 0, s, s + 1 + p, p, s, rows);
+        SideColumns(n[(int)Direction.down], last * s, 1, 1, 1, s, rows);
+        SideColumns(n[(int)Direction.up], 0, 1, 1 + (s + 1) * p, 1, s, rows);
+        // Bits 0 and s + 1 of the inner columns: the back and forward neighbours' facing layers.
+        EndCells(n[(int)Direction.back], last * s2, 1u, s, rows);
+        EndCells(n[(int)Direction.forward], 0, 1u << (s + 1), s, rows);
+    }
+
+    /// <summary>One border column per step a: the neighbour's cells base + a·step + z·s² for every z.</summary>
+    private void SideColumns(Chunk? neighbour, int cellBase, int cellStep, int rowBase, int rowStep, int s, int rows)
+    {
+        var m = s_rows;
+        uint all = ((1u << s) - 1) << 1;
+        if (neighbour is null)
+        {
+            for (int a = 0; a < s; a++) m[4 * rows + rowBase + a * rowStep] = all;
+            return;
+        }
+        var data = neighbour.VoxelData;
+        int s2 = s * s;
+        int stamp = s_rebuild;
+        var stamps = s_stamp;
+        var classes = s_class;
         for (int a = 0; a < s; a++)
         {
-            for (int z = 0; z < s; z++)
+            uint b0 = 0, b1 = 0, b2 = 0;
+            int cell = cellBase + a * cellStep;
+            for (int z = 0; z < s; z++, cell += s2)
             {
-                uint bit = 1u << (z + 1);
-                Mark(n[(int)Direction.left], last + a * s + z * s2, (a + 1) * p, bit, rows);
-                Mark(n[(int)Direction.right], a * s + z * s2, s + 1 + (a + 1) * p, bit, rows);
-                Mark(n[(int)Direction.down], a + last * s + z * s2, a + 1, bit, rows);
-                Mark(n[(int)Direction.up], a + z * s2, a + 1 + (s + 1) * p, bit, rows);
+                ushort id = data[cell];
+                if (stamps[id] != stamp) Learn(id);
+                uint cls = classes[id];
+                int shift = z + 1;
+                b0 |= (cls & 1) << shift;
+                b1 |= ((cls >> 1) & 1) << shift;
+                b2 |= (cls >> 2) << shift;
             }
+            int r = rowBase + a * rowStep;
+            m[r] = ~(b0 | b1 | b2) & all;
+            m[rows + r] = b0 & ~b1 & ~b2;
+            m[2 * rows + r] = ~b0 & b1;
+            m[3 * rows + r] = b0 & b1;
+            m[4 * rows + r] = b2;
         }
-        // Bits 0 and s + 1 of the inner columns: the back and forward neighbours' facing layers.
+    }
+
+    /// <summary>The neighbour's layer facing the chunk across z, one bit per inner column.</summary>
+    private void EndCells(Chunk? neighbour, int layer, uint bit, int s, int rows)
+    {
+        var m = s_rows;
+        int p = s + 2;
+        if (neighbour is null)
+        {
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++) m[4 * rows + x + 1 + (y + 1) * p] |= bit;
+            return;
+        }
+        var data = neighbour.VoxelData;
+        int stamp = s_rebuild;
+        var stamps = s_stamp;
+        var classes = s_class;
         for (int y = 0; y < s; y++)
         {
-            for (int x = 0; x < s; x++)
+            int cell = layer + y * s;
+            int r = 1 + (y + 1) * p;
+            for (int x = 0; x < s; x++, cell++, r++)
             {
-                int r = x + 1 + (y + 1) * p;
-                Mark(n[(int)Direction.back], x + y * s + last * s2, r, 1u, rows);
-                Mark(n[(int)Direction.forward], x + y * s, r, 1u << (s + 1), rows);
+                ushort id = data[cell];
+                if (stamps[id] != stamp) Learn(id);
+                m[classes[id] * rows + r] |= bit;
             }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Mark(Chunk? neighbour, int cell, int r, uint bit, int rows)
-    {
-        byte cls = neighbour is null ? ClassMissing : NeighbourClass(neighbour.VoxelData[cell]);
-        s_rows[cls * rows + r] |= bit;
-    }
 
     /// <summary>The class of the cell at bit <paramref name="pos"/> of column <paramref name="r"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
