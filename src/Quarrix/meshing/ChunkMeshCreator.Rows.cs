@@ -15,6 +15,7 @@ public partial class ChunkMeshCreator
 
     private static uint[] s_rows = Array.Empty<uint>();
     private static uint[] s_occupied = Array.Empty<uint>();
+    private static uint[] s_specialRows = Array.Empty<uint>();
 
     private void FillRows(Chunk c, int s)
     {
@@ -23,6 +24,7 @@ public partial class ChunkMeshCreator
         {
             s_rows = new uint[rows * Classes];
             s_occupied = new uint[rows];
+            s_specialRows = new uint[rows];
         }
         var m = s_rows;
         Array.Clear(m, 0, rows * Classes);
@@ -32,6 +34,8 @@ public partial class ChunkMeshCreator
         ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_class);
         ref uint bits = ref MemoryMarshal.GetArrayDataReference(m);
         ref uint occupied = ref MemoryMarshal.GetArrayDataReference(s_occupied);
+        ref uint specialRows = ref MemoryMarshal.GetArrayDataReference(s_specialRows);
+        ref byte special = ref MemoryMarshal.GetArrayDataReference(s_special);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(c.VoxelData);
         uint inner = ((1u << s) - 1) << 1;
         // Indices stay inside: data has s³ cells, the rows (s + 2)² per class, the tables 65536 entries. Each
@@ -42,7 +46,7 @@ public partial class ChunkMeshCreator
             {
                 ref ushort column = ref Unsafe.Add(ref src, x + y * s);
                 // The class's three bits, one mask each; the five class masks follow from them per column.
-                uint b0 = 0, b1 = 0, b2 = 0, filled = 0;
+                uint b0 = 0, b1 = 0, b2 = 0, filled = 0, odd = 0;
                 for (int z = 0; z < s; z++)
                 {
                     ushort id = Unsafe.Add(ref column, z * s2);
@@ -53,6 +57,7 @@ public partial class ChunkMeshCreator
                     b1 |= ((cls >> 1) & 1) << shift;
                     b2 |= (cls >> 2) << shift;
                     filled |= (uint)((id + 0xFFFF) >> 16) << shift;
+                    odd |= (uint)Unsafe.Add(ref special, id) << shift;
                 }
                 int r = x + 1 + (y + 1) * p;
                 Unsafe.Add(ref bits, r) = ~(b0 | b1 | b2) & inner;
@@ -61,6 +66,7 @@ public partial class ChunkMeshCreator
                 Unsafe.Add(ref bits, 3 * rows + r) = b0 & b1;
                 Unsafe.Add(ref bits, 4 * rows + r) = b2;
                 Unsafe.Add(ref occupied, r) = filled;
+                Unsafe.Add(ref specialRows, r) = odd & filled;
             }
         }
 
@@ -159,30 +165,37 @@ public partial class ChunkMeshCreator
         int p = s + 2, rows = p * p, s2 = s * s;
         var m = s_rows;
         var occupiedRows = s_occupied;
-        var vis = s_visible;
+        var specialRows = s_specialRows;
         var data = c.VoxelData;
         var infos = s_infos;
         bool colliders = Engine.GenerateColliders;
-        const int Forward = (int)Direction.forward * 3 * Classes, Back = (int)Direction.back * 3 * Classes;
-        const int Up = (int)Direction.up * 3 * Classes, Down = (int)Direction.down * 3 * Classes;
-        const int Right = (int)Direction.right * 3 * Classes, Left = (int)Direction.left * 3 * Classes;
+        // Sides towards a missing chunk show upwards always, elsewhere only with border faces.
+        uint sideMissing = Engine.ShowBorderFaces ? 0u : ~0u;
 
         for (int x = 0; x < s; x++)
         {
             for (int y = 0; y < s; y++)
             {
                 int r = x + 1 + (y + 1) * p;
-                uint candidates = occupiedRows[r];
-                if (candidates == 0) continue;
-                if (!colliders)
-                {
-                    // Solid or semi-transparent voxels with solid cells on all six sides show nothing (a custom mesh
-                    // there is skipped whole); with colliders a cube without collider still needs its cube.
-                    uint solid = m[r];
-                    uint enclosed = (solid | m[rows + r]) & (solid >> 1) & (solid << 1)
-                                    & m[r + p] & m[r - p] & m[r + 1] & m[r - 1];
-                    candidates &= ~enclosed;
-                }
+                uint occupied = occupiedRows[r];
+                if (occupied == 0) continue;
+
+                // Per side, the voxels of this column whose side shows: solid and semi-transparent blocks show
+                // where the neighbour is not solid, transparent ones where it is not transparent.
+                uint ownSolid = m[r], ownSemi = m[rows + r], ownClear = m[2 * rows + r];
+                uint opaque = ownSolid | ownSemi;
+                uint fS = ownSolid >> 1, fC = ownClear >> 1, fM = m[4 * rows + r] >> 1;
+                uint bS = ownSolid << 1, bC = ownClear << 1, bM = m[4 * rows + r] << 1;
+                int ru = r + p, rd = r - p, rr = r + 1, rl = r - 1;
+                uint visF = ((opaque & ~fS) | (ownClear & ~fC)) & ~(fM & sideMissing);
+                uint visB = ((opaque & ~bS) | (ownClear & ~bC)) & ~(bM & sideMissing);
+                uint visU = (opaque & ~m[ru]) | (ownClear & ~m[2 * rows + ru]);
+                uint visD = ((opaque & ~m[rd]) | (ownClear & ~m[2 * rows + rd])) & ~(m[4 * rows + rd] & sideMissing);
+                uint visR = ((opaque & ~m[rr]) | (ownClear & ~m[2 * rows + rr])) & ~(m[4 * rows + rr] & sideMissing);
+                uint visL = ((opaque & ~m[rl]) | (ownClear & ~m[2 * rows + rl])) & ~(m[4 * rows + rl] & sideMissing);
+                uint special = specialRows[r];
+                uint candidates = occupied & (special | visF | visB | visU | visD | visR | visL);
+
                 while (candidates != 0)
                 {
                     int pos = BitOperations.TrailingZeroCount(candidates);
@@ -190,26 +203,20 @@ public partial class ChunkMeshCreator
                     int z = pos - 1;
                     ushort id = data[x + y * s + z * s2];
                     var info = infos[s_slot[id]];
-                    if (info.Kind == BlockKind.Cube)
+                    if (info.Kind == BlockKind.Cube && id != ushort.MaxValue)
                     {
-                        int nf = CodeAt(m, rows, r, pos + 1), nbk = CodeAt(m, rows, r, pos - 1);
-                        int nu = CodeAt(m, rows, r + p, pos), nd = CodeAt(m, rows, r - p, pos);
-                        int nr = CodeAt(m, rows, r + 1, pos), nl = CodeAt(m, rows, r - 1, pos);
-                        int own = info.Own;
-                        if (own != ClassClear && (nf | nbk | nu | nd | nr | nl) == 0)
-                        {
-                            if (colliders && info.Collider == ColliderType.none) AddCube(ref k, false, x, y, z);
-                            continue;
-                        }
-                        int o = own * Classes;
-                        int v;
-                        if ((v = vis[Forward + o + nf]) != 0) Side(ref k, info, id, v, Facing.forward, x, y, z);
-                        if ((v = vis[Back + o + nbk]) != 0) Side(ref k, info, id, v, Facing.back, x, y, z);
-                        if ((v = vis[Up + o + nu]) != 0) Side(ref k, info, id, v, Facing.up, x, y, z);
-                        if ((v = vis[Down + o + nd]) != 0) Side(ref k, info, id, v, Facing.down, x, y, z);
-                        if ((v = vis[Right + o + nr]) != 0) Side(ref k, info, id, v, Facing.right, x, y, z);
-                        if ((v = vis[Left + o + nl]) != 0) Side(ref k, info, id, v, Facing.left, x, y, z);
+                        uint bit = 1u << pos;
+                        if ((visF & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, r, pos + 1), Facing.forward, x, y, z);
+                        if ((visB & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, r, pos - 1), Facing.back, x, y, z);
+                        if ((visU & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, ru, pos), Facing.up, x, y, z);
+                        if ((visD & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, rd, pos), Facing.down, x, y, z);
+                        if ((visR & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, rr, pos), Facing.right, x, y, z);
+                        if ((visL & bit) != 0) Side(ref k, info, id, NoTypeAt(m, rows, rl, pos), Facing.left, x, y, z);
                         if (colliders && info.Collider == ColliderType.none) AddCube(ref k, false, x, y, z);
+                    }
+                    else if (info.Kind == BlockKind.Cube)
+                    {
+                        CubeByCodes(ref k, info, id, m, rows, r, p, pos, x, y, z, colliders);
                     }
                     else if (info.Kind == BlockKind.Custom)
                     {
@@ -222,6 +229,28 @@ public partial class ChunkMeshCreator
                 }
             }
         }
+    }
+
+    /// <summary>2 (draw once the neighbour's failing lookup is made) when the cell holds an id without type, else 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NoTypeAt(uint[] m, int rows, int r, int pos) => ((m[3 * rows + r] >> pos) & 1) != 0 ? 2 : 1;
+
+    /// <summary>A cube whose own class the rows do not carry (the missing-chunk id in the chunk's own data).</summary>
+    private void CubeByCodes(ref Sink k, BlockInfo info, ushort id, uint[] m, int rows, int r, int p, int pos, int x, int y, int z, bool colliders)
+    {
+        var vis = s_visible;
+        int o = info.Own * Classes;
+        const int Forward = (int)Direction.forward * 3 * Classes, Back = (int)Direction.back * 3 * Classes;
+        const int Up = (int)Direction.up * 3 * Classes, Down = (int)Direction.down * 3 * Classes;
+        const int Right = (int)Direction.right * 3 * Classes, Left = (int)Direction.left * 3 * Classes;
+        int v;
+        if ((v = vis[Forward + o + CodeAt(m, rows, r, pos + 1)]) != 0) Side(ref k, info, id, v, Facing.forward, x, y, z);
+        if ((v = vis[Back + o + CodeAt(m, rows, r, pos - 1)]) != 0) Side(ref k, info, id, v, Facing.back, x, y, z);
+        if ((v = vis[Up + o + CodeAt(m, rows, r + p, pos)]) != 0) Side(ref k, info, id, v, Facing.up, x, y, z);
+        if ((v = vis[Down + o + CodeAt(m, rows, r - p, pos)]) != 0) Side(ref k, info, id, v, Facing.down, x, y, z);
+        if ((v = vis[Right + o + CodeAt(m, rows, r + 1, pos)]) != 0) Side(ref k, info, id, v, Facing.right, x, y, z);
+        if ((v = vis[Left + o + CodeAt(m, rows, r - 1, pos)]) != 0) Side(ref k, info, id, v, Facing.left, x, y, z);
+        if (colliders && info.Collider == ColliderType.none) AddCube(ref k, false, x, y, z);
     }
 
     /// <summary>The enclosure test on the bit rows; cells whose test would log go through the plain test.</summary>
