@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quarrix;
 
@@ -29,8 +30,8 @@ public partial class ChunkMeshCreator
         var m = s_rows;
         Array.Clear(m, 0, rows * Classes);
         Array.Clear(s_occupied, 0, rows);
+        Array.Clear(s_specialRows, 0, rows);
         int stamp = s_rebuild;
-        ref int stamps = ref MemoryMarshal.GetArrayDataReference(s_stamp);
         ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_class);
         ref uint bits = ref MemoryMarshal.GetArrayDataReference(m);
         ref uint occupied = ref MemoryMarshal.GetArrayDataReference(s_occupied);
@@ -38,19 +39,30 @@ public partial class ChunkMeshCreator
         ref byte special = ref MemoryMarshal.GetArrayDataReference(s_special);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(c.VoxelData);
         uint inner = ((1u << s) - 1) << 1;
+        if (s == StripSide && Vector256.IsHardwareAccelerated)
+        {
+            FillRowsByStrips(c, rows);
+            return;
+        }
+        // Learn the ids first, so the column loop below makes no call and keeps its masks in registers.
+        var data = c.VoxelData;
+        for (int i = 0; i < data.Length; i++)
+        {
+            ushort id = data[i];
+            if (s_stamp[id] != stamp) Learn(id);
+        }
         // Indices stay inside: data has s³ cells, the rows (s + 2)² per class, the tables 65536 entries. Each
-        // column is gathered in registers and stored once.
+        // column is gathered in registers and stored once: the class's three bits and the special bit, one mask
+        // each; the five class masks follow from them.
         for (int x = 0; x < s; x++)
         {
             for (int y = 0; y < s; y++)
             {
                 ref ushort column = ref Unsafe.Add(ref src, x + y * s);
-                // The class's three bits, one mask each; the five class masks follow from them per column.
                 uint b0 = 0, b1 = 0, b2 = 0, filled = 0, odd = 0;
                 for (int z = 0; z < s; z++)
                 {
                     ushort id = Unsafe.Add(ref column, z * s2);
-                    if (Unsafe.Add(ref stamps, id) != stamp) Learn(id);
                     uint cls = Unsafe.Add(ref classes, id);
                     int shift = z + 1;
                     b0 |= (cls & 1) << shift;
@@ -148,6 +160,86 @@ public partial class ChunkMeshCreator
         }
     }
 
+
+    /// <summary>The side for which rows of cells are handled sixteen at a time.</summary>
+    private const int StripSide = 16;
+
+    /// <summary>
+    /// The fill for 16-voxel chunks: sixteen cells in a row along x are sixteen neighbouring columns, so a row
+    /// of one id (most rows, in air or in the ground) sets its bit in all sixteen columns at once.
+    /// </summary>
+    private void FillRowsByStrips(Chunk c, int rows)
+    {
+        const int s = StripSide, s2 = s * s, p = s + 2, last = s - 1;
+        var data = c.VoxelData;
+        for (int z = 0; z < s; z++)
+        {
+            uint bit = 1u << (z + 1);
+            for (int y = 0; y < s; y++) Strip(data, y * s + z * s2, 1 + (y + 1) * p, bit, rows, true);
+        }
+        var n = c.NeighborChunks;
+        for (int z = 0; z < s; z++)
+        {
+            uint bit = 1u << (z + 1);
+            StripOf(n[(int)Direction.down], last * s + z * s2, 1, bit, rows);
+            StripOf(n[(int)Direction.up], z * s2, 1 + (s + 1) * p, bit, rows);
+        }
+        for (int y = 0; y < s; y++)
+        {
+            StripOf(n[(int)Direction.back], y * s + last * s2, 1 + (y + 1) * p, 1u, rows);
+            StripOf(n[(int)Direction.forward], y * s, 1 + (y + 1) * p, 1u << (s + 1), rows);
+        }
+        SideColumns(n[(int)Direction.left], last, s, p, p, s, rows);
+        SideColumns(n[(int)Direction.right], 0, s, s + 1 + p, p, s, rows);
+    }
+
+    private void StripOf(Chunk? neighbour, int start, int r0, uint bit, int rows)
+    {
+        if (neighbour is not null)
+        {
+            Strip(neighbour.VoxelData, start, r0, bit, rows, false);
+            return;
+        }
+        ref uint dst = ref s_rows[ClassMissing * rows + r0];
+        var b = Vector256.Create(bit);
+        (Vector256.LoadUnsafe(ref dst) | b).StoreUnsafe(ref dst);
+        (Vector256.LoadUnsafe(ref dst, 8) | b).StoreUnsafe(ref dst, 8);
+    }
+
+    /// <summary>Sixteen cells data[start …] into the sixteen columns from r0 on, at one bit.</summary>
+    private void Strip(ushort[] data, int start, int r0, uint bit, int rows, bool own)
+    {
+        ref ushort cells = ref data[start];
+        _ = data[start + StripSide - 1];
+        ushort first = cells;
+        var m = s_rows;
+        if (Vector256.EqualsAll(Vector256.LoadUnsafe(ref cells), Vector256.Create(first)))
+        {
+            if (s_stamp[first] != s_rebuild) Learn(first);
+            var b = Vector256.Create(bit);
+            ref uint dst = ref m[s_class[first] * rows + r0];
+            (Vector256.LoadUnsafe(ref dst) | b).StoreUnsafe(ref dst);
+            (Vector256.LoadUnsafe(ref dst, 8) | b).StoreUnsafe(ref dst, 8);
+            if (!own || first == 0) return;
+            ref uint occ = ref s_occupied[r0];
+            (Vector256.LoadUnsafe(ref occ) | b).StoreUnsafe(ref occ);
+            (Vector256.LoadUnsafe(ref occ, 8) | b).StoreUnsafe(ref occ, 8);
+            if (s_special[first] == 0) return;
+            ref uint odd = ref s_specialRows[r0];
+            (Vector256.LoadUnsafe(ref odd) | b).StoreUnsafe(ref odd);
+            (Vector256.LoadUnsafe(ref odd, 8) | b).StoreUnsafe(ref odd, 8);
+            return;
+        }
+        for (int x = 0; x < StripSide; x++)
+        {
+            ushort id = Unsafe.Add(ref cells, x);
+            if (s_stamp[id] != s_rebuild) Learn(id);
+            m[s_class[id] * rows + r0 + x] |= bit;
+            if (!own || id == 0) continue;
+            s_occupied[r0 + x] |= bit;
+            if (s_special[id] != 0) s_specialRows[r0 + x] |= bit;
+        }
+    }
 
     /// <summary>The class of the cell at bit <paramref name="pos"/> of column <paramref name="r"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
