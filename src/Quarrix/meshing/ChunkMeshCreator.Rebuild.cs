@@ -336,6 +336,7 @@ public partial class ChunkMeshCreator
         int sub = info.Submesh;
         if (sub >= 0)
         {
+            if (k.VC + 4 > Mesh.MaxVertices) Split(ref k);
             if (k.VC + 4 > k.VCap) GrowRender(ref k, 4);
             int b = k.VC;
             // Room for four was made above: write without per-element checks.
