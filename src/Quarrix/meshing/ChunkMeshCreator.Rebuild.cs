@@ -40,7 +40,7 @@ public partial class ChunkMeshCreator
     private static readonly byte[] s_class = new byte[ushort.MaxValue + 1];
     // 1 for an id the bit rows cannot settle from classes alone: not a plain cube, a cube that still needs its
     // ray-cast cube, or the missing-chunk id standing in the chunk's own data.
-    private static readonly byte[] s_special = new byte[ushort.MaxValue + 1];
+    private static readonly byte[] s_irregular = new byte[ushort.MaxValue + 1];
     private static readonly List<BlockInfo> s_infos = new();
     private static int s_infoCount;
     private static int s_rebuild;
@@ -158,7 +158,7 @@ public partial class ChunkMeshCreator
         {
             info.Kind = BlockKind.NoType;
             s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassNoType;
-            s_special[id] = 1;
+            s_irregular[id] = 1;
             return;
         }
         s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassOf(type.VTransparency);
@@ -168,7 +168,7 @@ public partial class ChunkMeshCreator
         info.Submesh = SubmeshFor(type.VSubmeshIndex);
         info.Mesh = type.VMesh;
         info.Rotation = type.VRotation;
-        s_special[id] = (byte)(info.Kind != BlockKind.Cube || id == ushort.MaxValue
+        s_irregular[id] = (byte)(info.Kind != BlockKind.Cube || id == ushort.MaxValue
                                 || (info.Collider == ColliderType.none && Engine.GenerateColliders) ? 1 : 0);
         info.SolidQuads = info.Kind == BlockKind.Cube && type.VColliderType == ColliderType.cube && Engine.GenerateColliders;
         info.TextureWarning = type.VTexture is null || type.VTexture.Length == 0;

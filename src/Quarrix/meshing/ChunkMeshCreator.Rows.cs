@@ -16,7 +16,7 @@ public partial class ChunkMeshCreator
 
     private static uint[] s_rows = Array.Empty<uint>();
     private static uint[] s_occupied = Array.Empty<uint>();
-    private static uint[] s_specialRows = Array.Empty<uint>();
+    private static uint[] s_irregularRows = Array.Empty<uint>();
 
     private void FillRows(Chunk c, int s)
     {
@@ -25,18 +25,18 @@ public partial class ChunkMeshCreator
         {
             s_rows = new uint[rows * Classes];
             s_occupied = new uint[rows];
-            s_specialRows = new uint[rows];
+            s_irregularRows = new uint[rows];
         }
         var m = s_rows;
         Array.Clear(m, 0, rows * Classes);
         Array.Clear(s_occupied, 0, rows);
-        Array.Clear(s_specialRows, 0, rows);
+        Array.Clear(s_irregularRows, 0, rows);
         int stamp = s_rebuild;
         ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_class);
         ref uint bits = ref MemoryMarshal.GetArrayDataReference(m);
         ref uint occupied = ref MemoryMarshal.GetArrayDataReference(s_occupied);
-        ref uint specialRows = ref MemoryMarshal.GetArrayDataReference(s_specialRows);
-        ref byte special = ref MemoryMarshal.GetArrayDataReference(s_special);
+        ref uint irregularRows = ref MemoryMarshal.GetArrayDataReference(s_irregularRows);
+        ref byte irregular = ref MemoryMarshal.GetArrayDataReference(s_irregular);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(c.VoxelData);
         uint inner = ((1u << s) - 1) << 1;
         if (s == StripSide && Vector256.IsHardwareAccelerated)
@@ -52,7 +52,7 @@ public partial class ChunkMeshCreator
             if (s_stamp[id] != stamp) Learn(id);
         }
         // Indices stay inside: data has s³ cells, the rows (s + 2)² per class, the tables 65536 entries. Each
-        // column is gathered in registers and stored once: the class's three bits and the special bit, one mask
+        // column is gathered in registers and stored once: the class's three bits and the irregular bit, one mask
         // each; the five class masks follow from them.
         for (int x = 0; x < s; x++)
         {
@@ -69,7 +69,7 @@ public partial class ChunkMeshCreator
                     b1 |= ((cls >> 1) & 1) << shift;
                     b2 |= (cls >> 2) << shift;
                     filled |= (uint)((id + 0xFFFF) >> 16) << shift;
-                    odd |= (uint)Unsafe.Add(ref special, id) << shift;
+                    odd |= (uint)Unsafe.Add(ref irregular, id) << shift;
                 }
                 int r = x + 1 + (y + 1) * p;
                 Unsafe.Add(ref bits, r) = ~(b0 | b1 | b2) & inner;
@@ -78,7 +78,7 @@ public partial class ChunkMeshCreator
                 Unsafe.Add(ref bits, 3 * rows + r) = b0 & b1;
                 Unsafe.Add(ref bits, 4 * rows + r) = b2;
                 Unsafe.Add(ref occupied, r) = filled;
-                Unsafe.Add(ref specialRows, r) = odd & filled;
+                Unsafe.Add(ref irregularRows, r) = odd & filled;
             }
         }
 
@@ -224,8 +224,8 @@ public partial class ChunkMeshCreator
             ref uint occ = ref s_occupied[r0];
             (Vector256.LoadUnsafe(ref occ) | b).StoreUnsafe(ref occ);
             (Vector256.LoadUnsafe(ref occ, 8) | b).StoreUnsafe(ref occ, 8);
-            if (s_special[first] == 0) return;
-            ref uint odd = ref s_specialRows[r0];
+            if (s_irregular[first] == 0) return;
+            ref uint odd = ref s_irregularRows[r0];
             (Vector256.LoadUnsafe(ref odd) | b).StoreUnsafe(ref odd);
             (Vector256.LoadUnsafe(ref odd, 8) | b).StoreUnsafe(ref odd, 8);
             return;
@@ -237,7 +237,7 @@ public partial class ChunkMeshCreator
             m[s_class[id] * rows + r0 + x] |= bit;
             if (!own || id == 0) continue;
             s_occupied[r0 + x] |= bit;
-            if (s_special[id] != 0) s_specialRows[r0 + x] |= bit;
+            if (s_irregular[id] != 0) s_irregularRows[r0 + x] |= bit;
         }
     }
 
@@ -257,7 +257,7 @@ public partial class ChunkMeshCreator
         int p = s + 2, rows = p * p, s2 = s * s;
         var m = s_rows;
         var occupiedRows = s_occupied;
-        var specialRows = s_specialRows;
+        var irregularRows = s_irregularRows;
         var data = c.VoxelData;
         var infos = s_infos;
         bool colliders = Engine.GenerateColliders;
@@ -285,8 +285,8 @@ public partial class ChunkMeshCreator
                 uint visD = ((opaque & ~m[rd]) | (ownClear & ~m[2 * rows + rd])) & ~(m[4 * rows + rd] & sideMissing);
                 uint visR = ((opaque & ~m[rr]) | (ownClear & ~m[2 * rows + rr])) & ~(m[4 * rows + rr] & sideMissing);
                 uint visL = ((opaque & ~m[rl]) | (ownClear & ~m[2 * rows + rl])) & ~(m[4 * rows + rl] & sideMissing);
-                uint special = specialRows[r];
-                uint candidates = occupied & (special | visF | visB | visU | visD | visR | visL);
+                uint irregular = irregularRows[r];
+                uint candidates = occupied & (irregular | visF | visB | visU | visD | visR | visL);
 
                 while (candidates != 0)
                 {
