@@ -7,10 +7,11 @@ namespace Quarrix;
 
 // The rebuild's hot path. It gives exactly the geometry, flush points and log messages of the face operations
 // driven voxel by voxel (RebuildMeshPlain), but reads each voxel once: the transparency class of every cell and of
-// the six border layers of the neighbours goes into a padded byte grid first, block type data is gathered once
-// per id and rebuild, and geometry is written straight into the lists' storage. Where the plain path would log
-// (an id without a block type, a block type without tiles, a custom block without a mesh) the same lookup is
-// made at the same point, so the messages stay the same.
+// the six border layers of the neighbours goes into bit rows per column (ChunkMeshCreator.Rows.cs; a padded byte
+// grid for chunks over 30 a side), block type data is gathered once per id and rebuild, render geometry is
+// written straight into the chunk's own mesh and collider geometry into the lists' storage. Where the plain path
+// would log (an id without a block type, a block type without tiles, a custom block without a mesh) the same
+// lookup is made at the same point, so the messages stay the same.
 public partial class ChunkMeshCreator
 {
     private const byte ClassSolid = 0, ClassSemi = 1, ClassClear = 2, ClassNoType = 3, ClassMissing = 4;
@@ -155,13 +156,6 @@ public partial class ChunkMeshCreator
     {
         if (s_stamp[id] != s_rebuild) Learn(id);
         return s_class[id];
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private BlockInfo InfoOf(ushort id)
-    {
-        if (s_stamp[id] != s_rebuild) Learn(id);
-        return s_infos[s_slot[id]];
     }
 
     /// <summary>Gathers an id's block data without logging; the lookups that log are made where they are due.</summary>
