@@ -1,25 +1,56 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarrix.Runtime;
 
 /// <summary>
 /// The global random generator of the game. Float ranges include both ends, integer ranges exclude the upper end.
+/// A wyrand generator (one 64-bit word of state, one multiply per draw): terrain decoration draws several numbers
+/// per surface voxel, so a draw must cost about a nanosecond; the same seed gives the same sequence everywhere.
 /// </summary>
 public static class GameRandom
 {
-    private static System.Random _rng = new();
+    private static ulong _state = (ulong)System.Random.Shared.NextInt64();
 
     /// <summary>Re-seeds the global generator (tests use this for repeatable draws).</summary>
-    public static void Seed(int seed) => _rng = new System.Random(seed);
+    public static void Seed(int seed) => _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Next()
+    {
+        ulong s = _state + 0xA0761D6478BD642FUL;
+        _state = s;
+        ulong hi = Math.BigMul(s, s ^ 0xE7037ED1A0B428DBUL, out ulong lo);
+        return (uint)((hi ^ lo) >> 32);
+    }
+
+    /// <summary>An unbiased integer in [0, range) for range ≥ 1 (multiply-and-reject).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Below(uint range)
+    {
+        ulong m = (ulong)Next() * range;
+        if ((uint)m < range) m = BelowSlow(range, m);
+        return (uint)(m >> 32);
+    }
+
+    private static ulong BelowSlow(uint range, ulong m)
+    {
+        uint threshold = (0u - range) % range;
+        while ((uint)m < threshold) m = (ulong)Next() * range;
+        return m;
+    }
 
     /// <summary>A float in [min, max], both ends included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Range(float min, float max)
     {
         // 2^24 + 1 equally spaced steps so that both ends are reachable.
-        float t = _rng.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        float t = (int)Below((1u << 24) + 1) * (1f / (1 << 24));
         return min + (max - min) * t;
     }
 
     /// <summary>An integer in [min, max), upper end excluded; min when max ≤ min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Range(int min, int max) => max <= min ? min : (int)(min + Below((uint)((long)max - min)));
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float Value => Range(0f, 1f);

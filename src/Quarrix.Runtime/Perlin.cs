@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quarrix.Runtime;
 
 /// <summary>
-/// Two-dimensional gradient (Perlin) noise with values in about 0…1. The permutation is fixed, so the same
+/// Two-dimensional gradient (Perlin) noise with values in 0…1. The permutation is fixed, so the same
 /// inputs give the same value in every run and on every machine.
 /// </summary>
 public static class Perlin
@@ -27,7 +28,14 @@ public static class Perlin
         return p;
     }
 
-    /// <summary>Noise at (x, y); smooth, within 0…1, exactly 0.5 at integer lattice points.</summary>
+    // Gradient of each hash value (hash & 7): (1,1), (−1,1), (1,−1), (−1,−1), (1,0), (−1,0), (0,1), (0,−1).
+    private static readonly float[] Gx = { 1, -1, 1, -1, 1, -1, 0, 0 };
+    private static readonly float[] Gy = { 1, 1, -1, -1, 0, 0, 1, -1 };
+
+    /// <summary>
+    /// Noise at (x, y); smooth, within [0, 1], exactly 0.5 at integer lattice points. Gradients come from tables
+    /// rather than a branch per corner, which keeps the cost at a few nanoseconds a sample.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Noise(float x, float y)
     {
@@ -35,30 +43,28 @@ public static class Perlin
         int xi = (int)fx & 255, yi = (int)fy & 255;
         x -= fx; y -= fy;
         float u = Fade(x), v = Fade(y);
-        byte[] p = P;
-        int a = p[xi] + yi, b = p[xi + 1] + yi;
-        float n00 = Grad(p[a], x, y), n10 = Grad(p[b], x - 1, y);
-        float n01 = Grad(p[a + 1], x, y - 1), n11 = Grad(p[b + 1], x - 1, y - 1);
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(P);
+        ref float gx = ref MemoryMarshal.GetArrayDataReference(Gx);
+        ref float gy = ref MemoryMarshal.GetArrayDataReference(Gy);
+        int a = Unsafe.Add(ref p, xi) + yi, b = Unsafe.Add(ref p, xi + 1) + yi;
+        int h00 = Unsafe.Add(ref p, a) & 7, h10 = Unsafe.Add(ref p, b) & 7;
+        int h01 = Unsafe.Add(ref p, a + 1) & 7, h11 = Unsafe.Add(ref p, b + 1) & 7;
+        float x1 = x - 1, y1 = y - 1;
+        float n00 = Unsafe.Add(ref gx, h00) * x + Unsafe.Add(ref gy, h00) * y;
+        float n10 = Unsafe.Add(ref gx, h10) * x1 + Unsafe.Add(ref gy, h10) * y;
+        float n01 = Unsafe.Add(ref gx, h01) * x + Unsafe.Add(ref gy, h01) * y1;
+        float n11 = Unsafe.Add(ref gx, h11) * x1 + Unsafe.Add(ref gy, h11) * y1;
         float nx0 = n00 + u * (n10 - n00);
         float nx1 = n01 + u * (n11 - n01);
         float n = nx0 + v * (nx1 - nx0);
-        // n lies within −1…1 for these gradients (sampled extremes about −0.9 and 0.99); map to 0…1.
-        return n * 0.5f + 0.5f;
+        // n lies in −1…1 and mostly in about −0.7…0.7; map that to about 0…1, then fold the rare tails smoothly
+        // (matching value and slope) into the open interval, so callers may rely on 0 ≤ noise ≤ 1.
+        float o = n * 0.7071f + 0.5f;
+        if (o > 0.9f) return 0.9f + 0.1f * MathF.Tanh((o - 0.9f) * 10f);
+        if (o < 0.1f) return 0.1f + 0.1f * MathF.Tanh((o - 0.1f) * 10f);
+        return o;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Fade(float t) => t * t * t * (t * (t * 6 - 15) + 10);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Grad(int hash, float x, float y) => (hash & 7) switch
-    {
-        0 => x + y,
-        1 => -x + y,
-        2 => x - y,
-        3 => -x - y,
-        4 => x,
-        5 => -x,
-        6 => y,
-        _ => -y,
-    };
 }

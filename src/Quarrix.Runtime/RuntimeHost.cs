@@ -50,10 +50,17 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>True while the window (not a headless driver) runs the loop.</summary>
     public bool HasWindow { get; set; }
 
+    /// <summary>
+    /// Raised by every new runtime before it becomes usable, so that code keeping process-wide state (the game's
+    /// settings and registries) can start from its initial values, as in a fresh process.
+    /// </summary>
+    public static event Action? Creating;
+
     /// <summary>Creates a runtime and makes it current; time, input and layers start fresh.</summary>
     public RuntimeHost()
     {
         _current?.Dispose();
+        Creating?.Invoke();
         _current = this;
         Time.Reset();
         Input.Reset();

@@ -64,41 +64,76 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         GetColumnFrame(out var origin, out var ex, out var ez);
         float fs = seed;
         int columns = s * s;
-        Span<float> hills = columns <= 1024 ? stackalloc float[columns] : new float[columns];
-        Span<float> levels = columns <= 1024 ? stackalloc float[columns] : new float[columns];
+        // Per column (x·S + z): the highest layer of ground and the highest non-empty layer (−1 for none). The
+        // height rules are monotonic in the layer — ground below, then the surface, then air — so two thresholds
+        // describe a column exactly.
+        if (_groundTop.Length != columns)
+        {
+            _groundTop = new int[columns];
+            _solidTop = new int[columns];
+        }
+        var groundTop = _groundTop;
+        var solidTop = _solidTop;
+        int minSurface = int.MaxValue, maxSurface = int.MinValue;
         for (int x = 0; x < s; x++)
         {
             for (int z = 0; z < s; z++)
             {
                 float px = origin.X + x * ex.X + z * ez.X + fs;
                 float pz = origin.Z + x * ex.Z + z * ez.Z + fs;
-                hills[x * s + z] = Perlin.Noise(0.003f * px, 0.003f * pz) * HillScale;
-                levels[x * s + z] = Perlin.Noise(0.015f * px, 0.015f * pz) * LevelScale;
+                float hill = Perlin.Noise(0.003f * px, 0.003f * pz) * HillScale;
+                float lv = Perlin.Noise(0.015f * px, 0.015f * pz) * LevelScale;
+                int g = Threshold(hill, lv, baseY, s, 1f);
+                int t = Threshold(hill, lv, baseY, s, 0f);
+                int col = x * s + z;
+                groundTop[col] = g;
+                solidTop[col] = t;
+                if (t > g)
+                {
+                    if (g + 1 < minSurface) minSurface = g + 1;
+                    if (t > maxSurface) maxSurface = t;
+                }
+                int cell = x + z * ss;
+                for (int y = 0; y <= g; y++) data[cell + y * s] = 1;
+                for (int y = g + 1; y <= t; y++) data[cell + y * s] = 2;
             }
         }
+        int floorLayers = Math.Min(FloorTop - baseY + 1, s);
+        if (floorLayers > 0) FillFloor(c, baseY);
 
-        for (int x = 0; x < s; x++)
+        if (maxSurface < minSurface) return;
+        _floorLayers = floorLayers;
+        if (_order.Length < s) _order = new int[s * 4];
+        try
         {
-            for (int y = 0; y < s; y++)
+            // Decorations run in the generator's visiting order: x, then y, then z. For each x the surface voxels
+            // of its columns are gathered as y·S + z and sorted, which is that order.
+            for (int x = 0; x < s; x++)
             {
-                int wy = baseY + y;
-                int row = x + y * s;
+                int count = 0;
                 for (int z = 0; z < s; z++)
                 {
-                    float hill = hills[x * s + z];
-                    float level = wy + levels[x * s + z];
-                    if (hill > level + 1)
+                    int col = x * s + z;
+                    for (int y = groundTop[col] + 1; y <= solidTop[col]; y++)
                     {
-                        data[row + z * ss] = 1;
+                        if (count == _order.Length) Array.Resize(ref _order, count * 2);
+                        int key = y * s + z, i = count++;
+                        while (i > 0 && _order[i - 1] > key) { _order[i] = _order[i - 1]; i--; }
+                        _order[i] = key;
                     }
-                    else if (hill > level)
-                    {
-                        data[row + z * ss] = 2;
-                        Decorate(x, y, z);
-                    }
-                    if (wy + 1 <= -71) data[row + z * ss] = FloorBlock;
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    int key = _order[i];
+                    int y = key / s, z = key - y * s;
+                    _current = x * s * s + key;
+                    Decorate(x, y, z);
                 }
             }
+        }
+        finally
+        {
+            _current = -1;
         }
     }
 
@@ -110,6 +145,59 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         for (int z = 0; z < s; z++) data.Slice(z * c.SquaredSideLength, layers * s).Fill(FloorBlock);
     }
 
+    /// <summary>
+    /// The highest layer y (−1 for none) with hill &gt; (world height + level noise) + <paramref name="offset"/>,
+    /// evaluated exactly as the per-voxel rule does.
+    /// </summary>
+    private static int Threshold(float hill, float lv, int baseY, int s, float offset)
+    {
+        int y = (int)MathF.Floor(hill - lv - offset) - baseY;
+        if (y > s - 1) y = s - 1;
+        if (y < -1) y = -1;
+        while (y >= 0 && !(hill > (baseY + y) + lv + offset)) y--;
+        while (y + 1 < s && hill > (baseY + y + 1) + lv + offset) y++;
+        return y;
+    }
+
+    // Decoration state: the column thresholds of the chunk being generated and the visiting position of the surface
+    // voxel being decorated (−1 outside decoration).
+    private int[] _groundTop = Array.Empty<int>();
+    private int[] _solidTop = Array.Empty<int>();
+    private int _floorLayers;
+    private int _current = -1;
+    private int[] _order = Array.Empty<int>();
+
+    /// <summary>
+    /// Writes a decoration voxel of this chunk. Every voxel has its height rule applied when the visiting order
+    /// reaches it, so a decoration voxel that a later position's height rule fills with ground (or floor) ends as
+    /// that ground: such writes are dropped, since the ground is already in place.
+    /// </summary>
+    private void WriteDecoration(int x, int y, int z, ushort id)
+    {
+        var c = chunk!;
+        int s = c.SideLength;
+        if (_current >= 0 && (x * s + y) * s + z > _current && (y <= _solidTop[x * s + z] || y < _floorLayers)) return;
+        c.VoxelData[x + y * s + z * c.SquaredSideLength] = id;
+    }
+
+    /// <summary>A tree voxel: inside this chunk as a decoration write, elsewhere through the neighbour links.</summary>
+    private void WriteTree(int x, int y, int z, ushort id, bool updateMesh)
+    {
+        var c = chunk!;
+        int s = c.SideLength;
+        if (_current < 0 || (uint)x >= (uint)s || (uint)y >= (uint)s || (uint)z >= (uint)s)
+        {
+            c.SetVoxel(x, y, z, id, updateMesh);
+            return;
+        }
+        WriteDecoration(x, y, z, id);
+        if (updateMesh)
+        {
+            c.UpdateNeighborsIfNeeded(x, y, z);
+            c.FlaggedToUpdate = true;
+        }
+    }
+
     /// <summary>The decoration chain of one surface voxel, tier by tier.</summary>
     private void Decorate(int x, int y, int z)
     {
@@ -119,12 +207,12 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         {
             if (GameRandom.Range(0f, 1f) < 0.04f)
             {
-                c.SetVoxelSimple(x, y + 1, z, GameRandom.Range(0, 5) == 0 ? (ushort)134 : (ushort)8);
+                WriteDecoration(x, y + 1, z, GameRandom.Range(0, 5) == 0 ? (ushort)134 : (ushort)8);
                 return;
             }
             if (GameRandom.Range(0f, 1f) < 0.01f)
             {
-                c.SetVoxelSimple(x, y + 1, z, (ushort)GameRandom.Range(200, 210));
+                WriteDecoration(x, y + 1, z, (ushort)GameRandom.Range(200, 210));
                 return;
             }
         }
@@ -132,22 +220,22 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         {
             int k = GameRandom.Range(230, 233);
             ushort bottom = k == 232 ? (ushort)232 : (ushort)230;
-            c.SetVoxelSimple(x, y + 1, z, bottom);
-            c.SetVoxelSimple(x, y + 2, z, (ushort)(bottom + 1));
+            WriteDecoration(x, y + 1, z, bottom);
+            WriteDecoration(x, y + 2, z, (ushort)(bottom + 1));
             return;
         }
         if (y + 3 < s)
         {
             if (GameRandom.Range(0f, 1f) < 0.003f)
             {
-                c.SetVoxelSimple(x, y + 1, z, 12);
+                WriteDecoration(x, y + 1, z, 12);
                 return;
             }
             if (GameRandom.Range(0f, 1f) < 0.003f)
             {
-                c.SetVoxelSimple(x, y + 1, z, 11);
-                c.SetVoxelSimple(x, y + 2, z, 11);
-                c.SetVoxelSimple(x, y + 3, z, 11);
+                WriteDecoration(x, y + 1, z, 11);
+                WriteDecoration(x, y + 2, z, 11);
+                WriteDecoration(x, y + 3, z, 11);
                 return;
             }
         }
@@ -175,7 +263,6 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
     /// <summary>Grows one tree whose trunk starts at local index (x, y, z).</summary>
     public void AddTree(int x, int y, int z)
     {
-        var c = chunk!;
         int w = GameRandom.Range(1, 3);
         int d = GameRandom.Range(1, 3);
         int kind = GameRandom.Range(0, 3);
@@ -183,7 +270,7 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
 
         for (int i = -w + 1; i <= w - 1; i++)
             for (int k = -d + 1; k <= d - 1; k++)
-                c.SetVoxel(x + i, y + 10, z + k, leaves, true);
+                WriteTree(x + i, y + 10, z + k, leaves, true);
 
         for (int layer = 4; layer <= 9; layer++)
         {
@@ -191,14 +278,14 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
             int cz = GameRandom.Range(2, 4);
             for (int i = -a + 1; i <= a - 1; i++)
                 for (int k = -cz + 1; k <= cz - 1; k++)
-                    c.SetVoxel(x + i, y + layer, z + k, leaves, true);
+                    WriteTree(x + i, y + layer, z + k, leaves, true);
         }
 
-        for (int t = 0; t <= 6; t++) c.SetVoxel(x, y + t, z, trunk, true);
+        for (int t = 0; t <= 6; t++) WriteTree(x, y + t, z, trunk, true);
 
-        c.SetVoxel(x - 1, y + 4, z, trunk, false);
-        c.SetVoxel(x + 1, y + 4, z, trunk, false);
-        c.SetVoxel(x, y + 4, z + 1, trunk, false);
-        c.SetVoxel(x, y + 4, z - 1, trunk, false);
+        WriteTree(x - 1, y + 4, z, trunk, false);
+        WriteTree(x + 1, y + 4, z, trunk, false);
+        WriteTree(x, y + 4, z + 1, trunk, false);
+        WriteTree(x, y + 4, z - 1, trunk, false);
     }
 }

@@ -1,8 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace Quarrix;
 
 /// <summary>Resets every process-wide static of the world engine, as in a fresh process.</summary>
 public static class QuarrixStatics
 {
+    /// <summary>Every new runtime starts the game's statics afresh (tests and benchmarks make many runtimes).</summary>
+#pragma warning disable CA2255 // The game assembly owns this state; resetting it with each runtime is its purpose.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void HookRuntime() => Quarrix.Runtime.RuntimeHost.Creating += ResetAll;
+
     /// <summary>Engine settings and world, chunk registries, persistence caches, network hooks.</summary>
     public static void ResetAll()
     {
