@@ -55,7 +55,9 @@ public class WorldBenchmarks
         Log.ConsoleEnabled = false;
         Log.CaptureEnabled = false;
         WorldScene.Build(settings);
-        GameObject.Destroy(GameObject.Find(WorldScene.PlayerObjectName));
+        var player = GameObject.Find(WorldScene.PlayerObjectName)!;
+        player.SetActive(false);
+        GameObject.Destroy(player);
         _runtime.Step(1f / 60f);
     }
 

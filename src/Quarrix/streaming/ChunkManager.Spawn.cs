@@ -7,6 +7,12 @@ public partial class ChunkManager
     /// <summary>Chunks created by spawn passes (diagnostics and benchmarks).</summary>
     internal int ChunksCreated;
 
+    /// <summary>Spawn passes started (diagnostics and tests).</summary>
+    internal int PassesStarted;
+
+    /// <summary>Origin of the latest pass started.</summary>
+    internal Index? LastPassOrigin;
+
     /// <summary>Whether the frame budget is spent: the stopwatch has run at least the target frame duration.</summary>
     private bool BudgetSpent => frameStopwatch.Elapsed.TotalSeconds >= (double)targetFrameDuration;
 
@@ -29,6 +35,8 @@ public partial class ChunkManager
     {
         SpawningChunks = true;
         Done = false;
+        PassesStarted++;
+        LastPassOrigin = new Index(originX, originY, originZ);
         StartTask(SpawnMissingChunks(originX, originY, originZ, Engine.ChunkSpawnDistance));
     }
 

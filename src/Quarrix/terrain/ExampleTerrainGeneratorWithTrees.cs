@@ -254,10 +254,10 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
     }
 
     /// <summary>Creates one template of the list, any entry including the last, upright and unparented.</summary>
-    private static void Spawn(GameObject[] templates, Vector3 position)
+    internal static GameObject? Spawn(GameObject[] templates, Vector3 position)
     {
         var template = templates[GameRandom.Range(0, templates.Length)];
-        if (template is not null) Instantiate(template, position, Quaternion.Identity);
+        return template is null ? null : Instantiate(template, position, Quaternion.Identity);
     }
 
     /// <summary>Grows one tree whose trunk starts at local index (x, y, z).</summary>

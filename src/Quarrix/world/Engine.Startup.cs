@@ -143,7 +143,8 @@ public partial class Engine
                 Log.Error("Quarrix: Voxel " + i.ToString(inv) + " has a material index lower than 0! Material index must be 0 or greater.");
                 Log.EditorPause();
             }
-            if (v > n - 1)
+            // A negative index names no material either, so it gets this message as well as the one above.
+            if (v < 0 || v > n - 1)
             {
                 Log.Error("Quarrix: Voxel " + i.ToString(inv) + " uses material index " + v.ToString(inv) + ", but the chunk prefab only has "
                     + n.ToString(inv) + " material(s) attached. Set a lower material index or attach more materials to the chunk prefab.");

@@ -39,7 +39,10 @@ public sealed class WorldFixture : IDisposable
         Log.ClearCapture();
     }
 
-    /// <summary>A fresh runtime with the world scene built from <paramref name="configure"/>d default settings.</summary>
+    /// <summary>
+    /// A fresh runtime with the world scene built from <paramref name="configure"/>d default settings, stepped one
+    /// frame so that the chunk registry has initialised.
+    /// </summary>
     /// <param name="configure">Changes to the default settings.</param>
     /// <param name="withPlayer">Keep the scene's player (its chunk loader starts spawning on the first frame).</param>
     public static WorldFixture Create(Action<WorldSettings>? configure = null, bool withPlayer = false)
@@ -48,6 +51,7 @@ public sealed class WorldFixture : IDisposable
         var s = new WorldSettings();
         configure?.Invoke(s);
         f.Build(s, withPlayer);
+        f.Step();
         return f;
     }
 
@@ -59,7 +63,8 @@ public sealed class WorldFixture : IDisposable
         Player = GameObject.Find(WorldScene.PlayerObjectName);
         if (!withPlayer && Player is not null)
         {
-            // Without a loader nothing spawns until the test asks.
+            // Without a loader nothing spawns until the test asks; inactive at once, so it never updates.
+            Player.SetActive(false);
             GameObject.Destroy(Player);
             Player = null;
         }
