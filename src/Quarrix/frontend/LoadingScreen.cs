@@ -59,26 +59,46 @@ public sealed class LoadingScreen : Component
 
     /// <summary>
     /// Counts, over the chunks a spawn pass around <paramref name="origin"/> fills, those that hold voxels or do not
-    /// have them yet (wanted) and those of them that the update queue has processed (meshed).
+    /// have them yet (wanted) and those of them that the update queue has processed (meshed). A chunk at the edge of
+    /// the region waits for a neighbour outside it that has no voxels; the queue takes it only once the world moves
+    /// on, so it is not wanted.
     /// </summary>
     public static void Count(Index origin, out int wanted, out int meshed)
     {
         wanted = meshed = 0;
         int range = Engine.ChunkSpawnDistance, hr = Engine.HeightRange;
-        float diamond = range * 1.3f;
         for (int x = origin.x - range; x <= origin.x + range; x++)
         for (int z = origin.z - range; z <= origin.z + range; z++)
+        for (int y = Math.Max(-hr, origin.y - range); y <= Math.Min(hr, origin.y + range); y++)
         {
-            if (Math.Abs(origin.x - x) + Math.Abs(origin.z - z) >= diamond) continue;
-            for (int y = Math.Max(-hr, origin.y - range); y <= Math.Min(hr, origin.y + range); y++)
-            {
-                var c = ChunkManager.GetChunkComponent(x, y, z);
-                if (c is null || c.IsDestroyed || !c.VoxelsDone) { wanted++; continue; }
-                if (c.Empty) continue;
-                wanted++;
-                if (!c.Fresh) meshed++;
-            }
+            if (!InRegion(origin, x, y, z)) continue;
+            var c = ChunkManager.GetChunkComponent(x, y, z);
+            if (c is null || c.IsDestroyed || !c.VoxelsDone) { wanted++; continue; }
+            if (c.Empty) continue;
+            if (!c.Fresh) { wanted++; meshed++; continue; }
+            if (WaitsOutside(origin, c)) continue;
+            wanted++;
         }
+    }
+
+    /// <summary>Whether the spawn pass around <paramref name="origin"/> fills the chunk at (x, y, z).</summary>
+    public static bool InRegion(Index origin, int x, int y, int z)
+    {
+        int range = Engine.ChunkSpawnDistance;
+        int dx = Math.Abs(origin.x - x), dz = Math.Abs(origin.z - z);
+        return Math.Abs(y) <= Engine.HeightRange && Math.Abs(y - origin.y) <= range && dx <= range && dz <= range
+            && dx + dz < range * 1.3f;
+    }
+
+    private static bool WaitsOutside(Index origin, Chunk c)
+    {
+        foreach (var n in c.NeighborChunks)
+        {
+            if (n is null || n.VoxelsDone) continue;
+            var i = n.ChunkIndex;
+            if (!InRegion(origin, i.x, i.y, i.z)) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws the cover, the title, the bar and the count.</summary>

@@ -74,7 +74,7 @@ public sealed class StartPosition : Component
         for (int dz = -1; dz <= 1; dz++)
         {
             // Only the chunks a spawn pass fills; others stay bare and never get voxels.
-            if (Math.Abs(dx) + Math.Abs(dz) >= diamond) continue;
+            if (Math.Abs(dx) > range || Math.Abs(dz) > range || Math.Abs(dx) + Math.Abs(dz) >= diamond) continue;
             var c = ChunkManager.GetChunkComponent(dx, cy, dz);
             if (c is null || c.IsDestroyed || !c.VoxelsDone) return false;
         }
