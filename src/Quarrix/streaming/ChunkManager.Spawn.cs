@@ -90,6 +90,11 @@ public partial class ChunkManager
                         handle = chunk is not null;
                     }
 
+                    // A later ring of the same pass visits the inner positions again. A chunk this pass has already
+                    // filled still waits for its neighbours' voxels; filling it again would only draw a second set
+                    // of plants, trees and animals over the first, so it is left to its waiting task.
+                    if (handle && chunk!.FilledInPass == PassesStarted) handle = false;
+
                     if (handle)
                     {
                         // Link the six neighbours, creating bare ones where none exist.
@@ -114,6 +119,7 @@ public partial class ChunkManager
                             }
                         }
                         chunk.CreateVoxel();
+                        chunk.FilledInPass = PassesStarted;
                         chunk.AddToQueueWhenReady();
                     }
                 }

@@ -59,6 +59,7 @@ public partial class Chunk
     public void RebuildMesh()
     {
         RebuildCount++;
+        LastRebuild = ++RebuildSequence;
         MeshCreator?.RebuildMesh();
         ConnectNeighbors();
     }

@@ -57,8 +57,17 @@ public partial class Chunk : Component
     /// <summary>Voxel data requests a client has sent and not yet seen answered.</summary>
     public static int CurrentChunkDataRequests;
 
+    /// <summary>Number of the spawn pass that last created this chunk's voxels (0: none).</summary>
+    internal int FilledInPass;
+
     /// <summary>Mesh rebuilds this chunk has run (diagnostics and tests).</summary>
     internal int RebuildCount;
+
+    /// <summary>Rebuilds of all chunks so far, and the number of this chunk's latest (diagnostics and tests).</summary>
+    internal static int RebuildSequence;
+
+    /// <summary>The value of <see cref="RebuildSequence"/> at this chunk's latest rebuild.</summary>
+    internal int LastRebuild;
 
     /// <summary>Saves this chunk has handed to the persistence (diagnostics and tests).</summary>
     internal int SaveCount;

@@ -89,52 +89,57 @@ public class TerrainTests
         Assert.True(grassOverDirt > 100);
     }
 
+    private static readonly ushort[] TreeIds = { 6, 9, 151, 152, 153, 154 };
+
     /// <summary>
-    /// Hash of the ground (ids 1 and 2) of a chunk. Trees replace ground voxels with trunk and leaves, and they
-    /// differ between runs, so columns that hold any tree block are left out.
+    /// Hash of the ground (ids 1 and 2) of each chunk of a run, leaving out the columns that hold a tree block in
+    /// any of the runs compared: trees replace ground voxels with trunk and leaves, and they differ between runs.
     /// </summary>
-    private static ulong GroundHash(Chunk c)
+    private static ulong[] GroundHashes(List<ushort[]> run, params List<ushort[]>[] all)
     {
-        ushort[] tree = { 6, 9, 151, 152, 153, 154 };
-        ulong h = 14695981039346656037UL;
-        for (int x = 0; x < S; x++)
-            for (int z = 0; z < S; z++)
-            {
-                bool hasTree = false;
-                for (int y = 0; y < S; y++) hasTree |= tree.Contains(c.GetVoxelSimple(x, y, z));
-                if (hasTree) continue;
-                for (int y = 0; y < S; y++)
+        var hashes = new ulong[run.Count];
+        for (int k = 0; k < run.Count; k++)
+        {
+            ulong h = 14695981039346656037UL;
+            for (int x = 0; x < S; x++)
+                for (int z = 0; z < S; z++)
                 {
-                    ushort v = c.GetVoxelSimple(x, y, z);
-                    h = (h ^ (v is 1 or 2 ? v : 0UL)) * 1099511628211UL;
+                    bool tree = false;
+                    foreach (var other in all)
+                        for (int y = 0; y < S; y++) tree |= TreeIds.Contains(other[k][x + y * S + z * S * S]);
+                    if (tree) continue;
+                    for (int y = 0; y < S; y++)
+                    {
+                        ushort v = run[k][x + y * S + z * S * S];
+                        h = (h ^ (v is 1 or 2 ? v : 0UL)) * 1099511628211UL;
+                    }
                 }
-            }
-        return h;
+            hashes[k] = h;
+        }
+        return hashes;
     }
 
     [Fact]
     public void SameSeedGivesTheSameGround()
     {
-        ulong[] Run(int seed, int randomSeed)
+        List<ushort[]> Run(int seed, int randomSeed)
         {
             using var f = WorldFixture.Create();
             GameRandom.Seed(randomSeed); // decorations differ between the runs; the ground must not
             Engine.WorldSeed = seed;
-            var hashes = new List<ulong>();
+            var chunks = new List<ushort[]>();
             for (int cy = -4; cy <= 1; cy++)
                 for (int cx = -2; cx <= 1; cx++)
-                {
-                    var c = Generate(f, cx, cy, cx * 3);
-                    hashes.Add(GroundHash(c));
-                }
-            return hashes.ToArray();
+                    chunks.Add((ushort[])Generate(f, cx, cy, cx * 3).VoxelData.Clone());
+            return chunks;
         }
 
         var a = Run(4242, 1);
         var b = Run(4242, 99);
         var other = Run(4243, 1);
-        Assert.Equal(a, b);
-        Assert.NotEqual(a, other);
+        Assert.NotEqual(a.SelectMany(c => c), b.SelectMany(c => c)); // the decorations did differ
+        Assert.Equal(GroundHashes(a, a, b), GroundHashes(b, a, b));
+        Assert.NotEqual(GroundHashes(a, a, other), GroundHashes(other, a, other));
     }
 
     [Fact]
