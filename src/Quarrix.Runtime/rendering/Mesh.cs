@@ -19,6 +19,7 @@ public sealed class Mesh
     private int _vertexCount, _uvCount, _normalCount;
     private readonly List<int[]> _subBuffers = new();
     private readonly List<int> _subCounts = new();
+    private readonly List<int[]> _spareSubBuffers = new();
 
     /// <summary>Optional name, for logs.</summary>
     public string name = "";
@@ -45,7 +46,14 @@ public sealed class Mesh
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
-            while (_subCounts.Count < value) { _subBuffers.Add(Array.Empty<int>()); _subCounts.Add(0); }
+            while (_subCounts.Count < value)
+            {
+                // Reuse a buffer a clear set aside, so refilling a mesh allocates no new index storage.
+                int last = _spareSubBuffers.Count - 1;
+                if (last >= 0) { _subBuffers.Add(_spareSubBuffers[last]); _spareSubBuffers.RemoveAt(last); }
+                else _subBuffers.Add(Array.Empty<int>());
+                _subCounts.Add(0);
+            }
             while (_subCounts.Count > value) { _subBuffers.RemoveAt(_subBuffers.Count - 1); _subCounts.RemoveAt(_subCounts.Count - 1); }
             Version++;
         }
@@ -88,6 +96,7 @@ public sealed class Mesh
     public void Clear()
     {
         _vertexCount = _uvCount = _normalCount = 0;
+        for (int i = _subBuffers.Count - 1; i >= 0; i--) _spareSubBuffers.Add(_subBuffers[i]);
         _subBuffers.Clear();
         _subCounts.Clear();
         Version++;

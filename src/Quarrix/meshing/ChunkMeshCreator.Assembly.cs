@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+public partial class ChunkMeshCreator
+{
+    // Normals of the gathered render vertices, kept beside Vertices by the fast rebuild so that a flush need not
+    // recompute them; empty when the geometry came from the list operations.
+    private readonly List<Vector3> _normals = new();
+
+    // Stand-in render mesh for a chunk object without a mesh filter, so its colliders are still built.
+    private Mesh? _detachedMesh;
+
+    /// <summary>Writes the gathered geometry into a render mesh and the colliders, then empties the buffers.</summary>
+    public void UpdateMesh(Mesh mesh) => Flush(mesh, GetComponent<MeshCollider>());
+
+    /// <summary>Flushes the gathered geometry into a new mesh container child.</summary>
+    public void CreateNewMeshObject()
+    {
+        var go = NewChild(chunk?.MeshContainer, "MeshContainer", container: true);
+        var filter = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
+        var mesh = new Mesh { name = "ChunkMeshPart" };
+        filter.sharedMesh = mesh;
+        // The portion's solid collider stays with the portion: the chunk's own collider takes only the last one.
+        Flush(mesh, go.GetComponent<MeshCollider>() ?? GetComponent<MeshCollider>());
+    }
+
+    /// <summary>The chunk's own render mesh, made on first use and refilled afterwards.</summary>
+    private Mesh OwnMesh()
+    {
+        var filter = GetComponent<MeshFilter>();
+        if (filter is null) return _detachedMesh ??= new Mesh { name = "ChunkMesh" };
+        return filter.sharedMesh ??= new Mesh { name = "ChunkMesh" };
+    }
+
+    /// <summary>Marks every child of the chunk object (the previous rebuild's meshes) for destruction.</summary>
+    private void DestroyChildren()
+    {
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) Destroy(children[i].gameObject);
+    }
+
+    /// <summary>A child made from a template (or a bare stand-in), lined up with the chunk's own geometry.</summary>
+    private GameObject NewChild(GameObject? template, string name, bool container)
+    {
+        GameObject go;
+        if (template is not null)
+        {
+            go = Instantiate(template, transform.position, transform.rotation, transform);
+        }
+        else
+        {
+            // A chunk template without the child template is a scene error; a plain child keeps the geometry.
+            go = new GameObject(name);
+            go.transform.SetParent(transform);
+            if (container)
+            {
+                go.AddComponent<MeshFilter>();
+                go.AddComponent<MeshRenderer>().materials = GetComponent<MeshRenderer>()?.materials ?? Array.Empty<Material>();
+            }
+            go.AddComponent<MeshCollider>();
+            go.AddComponent<ChunkExtension>();
+        }
+        // The child already inherits the chunk's pose and scale through its parent.
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = Vector3.One;
+        return go;
+    }
+
+    /// <summary>
+    /// Writes the gathered geometry into <paramref name="mesh"/>, the solid collider mesh into
+    /// <paramref name="solidTarget"/> and the non-colliding geometry into a new collider child, then empties
+    /// every buffer.
+    /// </summary>
+    private void Flush(Mesh mesh, MeshCollider? solidTarget)
+    {
+        mesh.Clear();
+        mesh.SetVertices(Vertices);
+        mesh.subMeshCount = GetComponent<MeshRenderer>()?.materials.Length ?? Faces.Count;
+        for (int i = 0; i < Faces.Count; i++) mesh.SetTriangles(Faces[i], i);
+        mesh.SetUVs(UVs);
+        if (_normals.Count == Vertices.Count && Vertices.Count > 0) mesh.SetNormals(CollectionsMarshal.AsSpan(_normals));
+        else mesh.RecalculateNormals();
+
+        if (Engine.GenerateColliders)
+        {
+            var solid = new Mesh { name = "ChunkCollider" };
+            solid.SetVertices(SolidColliderVertices);
+            solid.SetTriangles(SolidColliderFaces, 0);
+            solid.RecalculateNormals();
+            if (solidTarget is not null)
+            {
+                solidTarget.sharedMesh = null;
+                solidTarget.sharedMesh = solid;
+            }
+
+            if (NoCollideVertices.Count > 0)
+            {
+                var nc = new Mesh { name = "NoCollideCollider" };
+                nc.SetVertices(NoCollideVertices);
+                nc.SetTriangles(NoCollideFaces, 0);
+                nc.RecalculateNormals();
+                var go = NewChild(chunk?.ChunkCollider, "ChunkCollider", container: false);
+                noCollideCollider = go;
+                _noCollideMadeThisRebuild = go;
+                var collider = go.GetComponent<MeshCollider>() ?? go.AddComponent<MeshCollider>();
+                collider.sharedMesh = nc;
+            }
+            else if (noCollideCollider is not null && !noCollideCollider.IsDestroyed
+                     && !ReferenceEquals(noCollideCollider, _noCollideMadeThisRebuild))
+            {
+                Destroy(noCollideCollider);
+                noCollideCollider = null;
+            }
+        }
+
+        Vertices.Clear();
+        UVs.Clear();
+        _normals.Clear();
+        foreach (var f in Faces) f.Clear();
+        SolidColliderVertices.Clear();
+        SolidColliderFaces.Clear();
+        NoCollideVertices.Clear();
+        NoCollideFaces.Clear();
+        FaceCount = 0;
+        SolidFaceCount = 0;
+        NoCollideFaceCount = 0;
+    }
+}
