@@ -4,6 +4,7 @@ using Quarrix.Runtime;
 namespace Quarrix.Bench;
 
 /// <summary>The two costs inside terrain generation: one chunk's noise samples and one chunk's decoration draws.</summary>
+[MedianColumn]
 public class PrimitiveBenchmarks
 {
     /// <summary>512 Perlin samples, as one 16 × 16 chunk of the hilly world takes.</summary>

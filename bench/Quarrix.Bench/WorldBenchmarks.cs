@@ -7,6 +7,7 @@ namespace Quarrix.Bench;
 
 /// <summary>Terrain generation of single chunks and a whole spawn pass, headless.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class WorldBenchmarks
 {
     private GameRuntime _runtime = null!;
@@ -94,15 +95,16 @@ public class WorldBenchmarks
     public void CleanupSpawn() => Cleanup();
 
     /// <summary>
-    /// One spawn pass at distance 5 from an empty world without a frame budget (the pass runs to its end inside
-    /// the request and the frame after it); returns the chunks created, bare neighbours included.
+    /// One spawn pass at distance 5 from an empty world without a frame budget, until every queued chunk has had
+    /// its mesh build: 891 chunks filled (81 columns × 11 layers) and 470 bare neighbours created.
     /// </summary>
     [Benchmark]
     public int SpawnPassDistance5()
     {
         ChunkManager.SpawnChunks(0, 0, 0);
-        _runtime.Step(1f / 60f);
-        _spawned = Engine.ChunkManagerInstance!.ChunksCreated;
+        var manager = Engine.ChunkManagerInstance!;
+        while (!manager.Done || ChunkManager.ChunkUpdateQueue.Count > 0) _runtime.Step(1f / 60f);
+        _spawned = manager.ChunksCreated;
         return _spawned;
     }
 }

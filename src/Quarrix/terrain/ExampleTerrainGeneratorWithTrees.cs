@@ -159,13 +159,16 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         return y;
     }
 
-    // Decoration state: the column thresholds of the chunk being generated and the visiting position of the surface
-    // voxel being decorated (−1 outside decoration).
-    private int[] _groundTop = Array.Empty<int>();
-    private int[] _solidTop = Array.Empty<int>();
+    // Column thresholds and the decoration order of the chunk being generated. Generation runs on the main thread
+    // one chunk at a time, so one scratch set serves every generator.
+    private static int[] _groundTop = Array.Empty<int>();
+    private static int[] _solidTop = Array.Empty<int>();
+    private static int[] _order = Array.Empty<int>();
+
+    // The floor layers of the chunk being generated, and the visiting position of the surface voxel being
+    // decorated (−1 outside decoration).
     private int _floorLayers;
     private int _current = -1;
-    private int[] _order = Array.Empty<int>();
 
     /// <summary>
     /// Writes a decoration voxel of this chunk. Every voxel has its height rule applied when the visiting order

@@ -91,6 +91,18 @@ public partial class Chunk : Component
     /// <summary>Per-frame update: starts the frame's removal save count at 0.</summary>
     public override void Update() => ChunkManager.SavesThisFrame = 0;
 
-    /// <summary>At destruction the chunk leaves the registry.</summary>
-    public override void OnDestroy() => ChunkManager.UnregisterChunk(this);
+    /// <summary>
+    /// At destruction the chunk leaves the registry and its neighbours' links: a link to a destroyed chunk would
+    /// send border writes into it, where they are lost, and would keep a chunk later created at its place unlinked.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        ChunkManager.UnregisterChunk(this);
+        for (int d = 0; d < 6; d++)
+        {
+            var n = NeighborChunks[d];
+            int o = (d & 1) == 0 ? d + 1 : d - 1;
+            if (n is not null && ReferenceEquals(n.NeighborChunks[o], this)) n.NeighborChunks[o] = null;
+        }
+    }
 }

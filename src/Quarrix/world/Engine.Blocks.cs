@@ -25,7 +25,7 @@ public partial class Engine
         if (voxelId == ushort.MaxValue) voxelId = 0;
         var cache = _typeCache;
         var blocks = Blocks;
-        if (_typeCacheFor == blocks && voxelId < blocks.Length)
+        if (_typeCacheFor == blocks && voxelId < cache.Length)
         {
             // Checked against the element, so a table element replaced in place is never answered from the cache.
             var hit = cache[voxelId];
@@ -58,7 +58,7 @@ public partial class Engine
         if (_typeCacheFor != blocks)
         {
             _typeCacheFor = blocks;
-            _typeCache = new Voxel?[ushort.MaxValue + 1];
+            _typeCache = new Voxel?[blocks.Length];
         }
         _typeCache[id] = type;
     }

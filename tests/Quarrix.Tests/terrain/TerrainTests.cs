@@ -197,6 +197,34 @@ public class TerrainTests
     }
 
     [Fact]
+    public void TreeAtTheBottomLayerStartsInTheLinkedChunkBelowOrLosesThatVoxel()
+    {
+        using var f = WorldFixture.Create();
+        var c = f.SpawnBareChunk(0, 0, 0);
+        var below = f.SpawnBareChunk(0, -1, 0);
+        c.GetNeighbors();
+        below.GetNeighbors();
+        var g = c.GetComponent<ExampleTerrainGeneratorWithTrees>()!;
+        g.chunk = c;
+        g.AddTree(5, -1, 5);
+        ushort trunk = below.GetVoxelSimple(5, S - 1, 5);
+        Assert.Contains(trunk, new ushort[] { 6, 151, 153 });
+        Assert.True(below.FlaggedToUpdate);
+        Assert.Equal(trunk, c.GetVoxelSimple(5, 5, 5));        // the top of the seven trunk voxels
+        Assert.Contains(c.GetVoxelSimple(5, 6, 5), new ushort[] { 9, 152, 154 }); // crown above the trunk
+        Assert.Equal(trunk, c.GetVoxelSimple(4, 3, 5));        // a branch stub
+        Assert.NotEqual(0, c.GetVoxelSimple(5, 9, 5));         // the cap
+        Assert.True(c.FlaggedToUpdate);
+
+        var alone = f.SpawnBareChunk(4, 0, 0);
+        var h = alone.GetComponent<ExampleTerrainGeneratorWithTrees>()!;
+        h.chunk = alone;
+        h.AddTree(5, -1, 5);
+        // Six trunk voxels (the lowest is lost with the missing chunk below) and four branch stubs.
+        Assert.Equal(10, alone.VoxelData.Count(v => v is 6 or 151 or 153));
+    }
+
+    [Fact]
     public void PlainHillsHaveAGrassSkinAndNoFloor()
     {
         using var f = WorldFixture.Create(s => s.TerrainGenerator = typeof(ExampleTerrainGenerator));

@@ -267,4 +267,22 @@ public class ChunkVoxelTests
         Assert.Null(ChunkManager.GetChunkComponent(new Index(2, 0, 0)));
         Assert.False(ChunkManager.Chunks.ContainsKey("2,0,0"));
     }
+
+    [Fact]
+    public void DestroyedNeighbourIsUnlinkedSoItsSuccessorGetsTheBorderWrites()
+    {
+        using var f = WorldFixture.Create();
+        var c = Centre(f, Direction.right);
+        var old = N(c, Direction.right);
+        GameObject.Destroy(old.gameObject);
+        f.Step();
+        Assert.Null(c.NeighborChunks[(int)Direction.right]);
+        Assert.Equal(ushort.MaxValue, c.GetVoxel(S, 0, 0));
+
+        var successor = f.SpawnBareChunk(1, 0, 0);
+        c.GetNeighbors();
+        c.SetVoxel(S, 0, 0, 4, true);
+        Assert.Equal(4, successor.GetVoxelSimple(0, 0, 0));
+        Assert.Equal(0, old.GetVoxelSimple(0, 0, 0));
+    }
 }

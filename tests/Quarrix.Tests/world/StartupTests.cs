@@ -247,3 +247,27 @@ public class StartupTests
         Assert.NotNull(engine);
     }
 }
+
+public class WorldSceneTests
+{
+    [Fact]
+    public void SceneOneLoadsTheEngineWithTheDefaultSettings()
+    {
+        using var f = new WorldFixture();
+        WorldScene.Register();
+        SceneManager.LoadScene(WorldScene.Index);
+        f.Step(2);
+        Assert.True(Engine.Initialized);
+        Assert.True(ChunkManager.Initialized);
+        Assert.Equal((16, 5, 5, 60), (Engine.ChunkSideLength, Engine.ChunkSpawnDistance, Engine.HeightRange, Engine.TargetFPS));
+        Assert.False(Engine.SaveVoxelData);
+        Assert.False(Engine.EnableChunkTimeout);
+        Assert.True(Engine.GenerateMeshes);
+        // The floor at world height −72 lies in chunk layer −5, the lowest that is spawned.
+        int lowest = -Engine.HeightRange * Engine.ChunkSideLength;
+        Assert.InRange(-72, lowest, lowest + Engine.ChunkSideLength - 1);
+        Assert.NotNull(GameObject.Find(WorldScene.PlayerObjectName)!.GetComponent<ChunkLoader>());
+        Assert.Empty(Log.Messages(LogLevel.Error));
+        Assert.Empty(Log.Messages(LogLevel.Warning));
+    }
+}
