@@ -21,7 +21,7 @@ public sealed class StartPosition : Component
     public bool fromAbove;
 
     /// <summary>Height above the ground and distance back for <see cref="fromAbove"/>.</summary>
-    public float aboveHeight = 40f;
+    public float aboveHeight = 28f;
 
     /// <summary>True once the object has been placed.</summary>
     public bool Placed { get; private set; }
