@@ -64,6 +64,14 @@ public sealed class SoakFlight : Component
         double now = _clock.Elapsed.TotalMilliseconds;
         _frameMs.Add(now - _lastTick);
         _lastTick = now;
+        // What the previous frame did, to explain its time: chunks given voxels, meshed and removed, collections.
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long rebuilds = _rebuildsOfRemoved;
+        foreach (var c in ChunkManager.Chunks.Values) rebuilds += c.RebuildCount;
+        _frameWork.Add((_generatedCount - _lastGenerated, (int)(rebuilds - _lastRebuilds), Math.Max(0, _lastLive - ChunkManager.Chunks.Count),
+            gen0 - _lastGen0, gen2 - _lastGen2));
+        _lastRebuilds = rebuilds;
+        _lastGenerated = _generatedCount; _lastMeshed = _meshedCount; _lastGen0 = gen0; _lastGen2 = gen2;
         if (RenderStats.WorkMilliseconds > 0) _workMs.Add(RenderStats.WorkMilliseconds);
         if (RenderStats.DrawCalls > 0)
         {
@@ -71,8 +79,10 @@ public sealed class SoakFlight : Component
             _culled.Add(RenderStats.RenderersCulled);
         }
         _generated.RemoveWhere(static c => c.IsDestroyed);
+        foreach (var c in _meshed) if (c.IsDestroyed) _rebuildsOfRemoved += c.RebuildCount;
         _meshed.RemoveWhere(static c => c.IsDestroyed);
         foreach (var c in ChunkManager.Chunks.Values) Note(c, count: true);
+        _lastLive = ChunkManager.Chunks.Count;
         if (_frameMs.Count % 30 == 0) SampleMemory();
 
         _flown += Time.deltaTime;
@@ -89,6 +99,21 @@ public sealed class SoakFlight : Component
     }
 
     private int _generatedCount, _meshedCount;
+    private int _lastGenerated, _lastMeshed, _lastLive, _lastGen0, _lastGen2;
+    private long _rebuildsOfRemoved, _lastRebuilds;
+    private readonly List<(int generated, int meshed, int removed, int gen0, int gen2)> _frameWork = new();
+
+    /// <summary>Counts the chunks flagged for a rebuild: they rebuild in their own after-update step, outside the budget.</summary>
+    public override void LateUpdate()
+    {
+        if (!_flying || Finished) return;
+        int flagged = 0;
+        foreach (var c in ChunkManager.Chunks.Values)
+            if (c.FlaggedToUpdate && c.VoxelsDone && !c.DisableMesh && !c.IsDestroyed) flagged++;
+        _flaggedThisFrame.Add(flagged);
+    }
+
+    private readonly List<int> _flaggedThisFrame = new();
 
     private void SampleMemory()
     {
@@ -118,6 +143,16 @@ public sealed class SoakFlight : Component
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Log.Info(Summary);
         Console.WriteLine(Summary);
+        // The slowest frames with what they did (the figures of frame i are counted at the start of frame i + 1).
+        var worst = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
+        foreach (int i in worst)
+        {
+            var w = _frameWork[i + 1];
+            int flagged = i < _flaggedThisFrame.Count ? _flaggedThisFrame[i] : 0;
+            string line = string.Create(inv, $"Soak: slow frame {i}: {_frameMs[i + 1]:0.0} ms; generated {w.generated}, mesh builds {w.meshed} ({flagged} flagged rebuilds outside the budget), removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}");
+            Log.Info(line);
+            Console.WriteLine(line);
+        }
         if (quitWhenDone) RuntimeHost.Current?.Quit();
     }
 
