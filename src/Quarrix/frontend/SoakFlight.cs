@@ -103,18 +103,6 @@ public sealed class SoakFlight : Component
     private long _rebuildsOfRemoved, _lastRebuilds;
     private readonly List<(int generated, int meshed, int removed, int gen0, int gen2)> _frameWork = new();
 
-    /// <summary>Counts the chunks flagged for a rebuild: they rebuild in their own after-update step, outside the budget.</summary>
-    public override void LateUpdate()
-    {
-        if (!_flying || Finished) return;
-        int flagged = 0;
-        foreach (var c in ChunkManager.Chunks.Values)
-            if (c.FlaggedToUpdate && c.VoxelsDone && !c.DisableMesh && !c.IsDestroyed) flagged++;
-        _flaggedThisFrame.Add(flagged);
-    }
-
-    private readonly List<int> _flaggedThisFrame = new();
-
     private void SampleMemory()
     {
         _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false));
@@ -141,19 +129,22 @@ public sealed class SoakFlight : Component
             $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}{work}; " +
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
-        Log.Info(Summary);
-        Console.WriteLine(Summary);
+        Report(Summary);
         // The slowest frames with what they did (the figures of frame i are counted at the start of frame i + 1).
         var worst = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
         foreach (int i in worst)
         {
             var w = _frameWork[i + 1];
-            int flagged = i < _flaggedThisFrame.Count ? _flaggedThisFrame[i] : 0;
-            string line = string.Create(inv, $"Soak: slow frame {i}: {_frameMs[i + 1]:0.0} ms; generated {w.generated}, mesh builds {w.meshed} ({flagged} flagged rebuilds outside the budget), removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}");
-            Log.Info(line);
-            Console.WriteLine(line);
+            string line = string.Create(inv, $"Soak: slow frame {i}: {_frameMs[i + 1]:0.0} ms; generated {w.generated}, mesh builds {w.meshed}, removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}");
+            Report(line);
         }
         if (quitWhenDone) RuntimeHost.Current?.Quit();
+    }
+
+    private static void Report(string line)
+    {
+        Log.Info(line);
+        Console.Out.WriteLine(line);
     }
 
     private static double Pct(List<double> values, double p)
