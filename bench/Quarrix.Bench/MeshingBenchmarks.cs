@@ -9,6 +9,7 @@ namespace Quarrix.Bench;
 /// and a block lookup per face.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MeshingBenchmarks
 {
     private RuntimeHost _runtime = null!;

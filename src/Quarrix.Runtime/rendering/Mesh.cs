@@ -132,6 +132,56 @@ public sealed class Mesh
     /// <summary>Sets the triangle indices of one submesh from a list.</summary>
     public void SetTriangles(List<int> indices, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(indices), submesh);
 
+    /// <summary>
+    /// Sets the vertex, texture-coordinate and normal counts to <paramref name="count"/> for filling in place through
+    /// <see cref="WritableVertices"/>, <see cref="WritableUV"/> and <see cref="WritableNormals"/>; storage grows as
+    /// needed and keeps the elements below the old counts.
+    /// </summary>
+    public void SetVertexDataCount(int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        Resize(ref _vertices, _vertexCount, count);
+        Resize(ref _uv, _uvCount, count);
+        Resize(ref _normals, _normalCount, count);
+        _vertexCount = _uvCount = _normalCount = count;
+        Version++;
+    }
+
+    /// <summary>The vertices, writable in place (valid until the next change of counts).</summary>
+    public Span<Vector3> WritableVertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>The texture coordinates, writable in place.</summary>
+    public Span<Vector2> WritableUV => _uv.AsSpan(0, _uvCount);
+
+    /// <summary>The normals, writable in place.</summary>
+    public Span<Vector3> WritableNormals => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>
+    /// Sets one submesh's index count for filling in place through <see cref="WritableIndices"/> (growing the submesh
+    /// count when needed); storage grows as needed and keeps the indices below the old count.
+    /// </summary>
+    public void SetIndexCount(int submesh, int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        if (submesh >= subMeshCount) subMeshCount = submesh + 1;
+        var buf = _subBuffers[submesh];
+        Resize(ref buf, _subCounts[submesh], count);
+        _subBuffers[submesh] = buf;
+        _subCounts[submesh] = count;
+        Version++;
+    }
+
+    /// <summary>One submesh's indices, writable in place (valid until the next change of its count).</summary>
+    public Span<int> WritableIndices(int submesh) => _subBuffers[submesh].AsSpan(0, _subCounts[submesh]);
+
+    private static void Resize<T>(ref T[] buffer, int keep, int count)
+    {
+        if (buffer.Length >= count) return;
+        var grown = new T[Math.Max(count, buffer.Length * 2)];
+        buffer.AsSpan(0, Math.Min(keep, buffer.Length)).CopyTo(grown);
+        buffer = grown;
+    }
+
     /// <summary>The triangle indices of one submesh (a view of the buffer).</summary>
     public ReadOnlySpan<int> GetIndices(int submesh) => _subBuffers[submesh].AsSpan(0, _subCounts[submesh]);
 

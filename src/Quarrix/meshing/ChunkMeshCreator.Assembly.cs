@@ -79,12 +79,19 @@ public partial class ChunkMeshCreator
     {
         mesh.Clear();
         mesh.SetVertices(Vertices);
-        mesh.subMeshCount = GetComponent<MeshRenderer>()?.materials.Length ?? Faces.Count;
+        mesh.subMeshCount = MaterialCount;
         for (int i = 0; i < Faces.Count; i++) mesh.SetTriangles(Faces[i], i);
         mesh.SetUVs(UVs);
         if (_normals.Count == Vertices.Count && Vertices.Count > 0) mesh.SetNormals(CollectionsMarshal.AsSpan(_normals));
         else mesh.RecalculateNormals();
+        FlushColliders(solidTarget);
+    }
 
+    private int MaterialCount => GetComponent<MeshRenderer>()?.materials.Length ?? Faces.Count;
+
+    /// <summary>The collider half of a flush: solid collider mesh, no-collide child; then every buffer is emptied.</summary>
+    private void FlushColliders(MeshCollider? solidTarget)
+    {
         if (Engine.GenerateColliders)
         {
             var solid = new Mesh { name = "ChunkCollider" };

@@ -38,6 +38,9 @@ public partial class ChunkMeshCreator
     private static readonly int[] s_stamp = new int[ushort.MaxValue + 1];
     private static readonly int[] s_slot = new int[ushort.MaxValue + 1];
     private static readonly byte[] s_class = new byte[ushort.MaxValue + 1];
+    // 1 for an id the bit rows cannot settle from classes alone: not a plain cube, a cube that still needs its
+    // ray-cast cube, or the missing-chunk id standing in the chunk's own data.
+    private static readonly byte[] s_irregular = new byte[ushort.MaxValue + 1];
     private static readonly List<BlockInfo> s_infos = new();
     private static int s_infoCount;
     private static int s_rebuild;
@@ -48,6 +51,12 @@ public partial class ChunkMeshCreator
     private static readonly byte[] s_visible = new byte[6 * 3 * Classes];
 
     private int[] _faceCounts = Array.Empty<int>();
+
+    // The render mesh the running rebuild fills in place, and the storage it opened last time (the next rebuild
+    // starts with as much, so the mesh's buffers grow once and are then reused).
+    private Mesh? _target;
+    private int _vertexRoom = 1024;
+    private int[] _indexRoom = Array.Empty<int>();
 
     /// <summary>Write positions into the storage of the geometry lists while a rebuild fills them.</summary>
     private ref struct Sink
@@ -93,14 +102,31 @@ public partial class ChunkMeshCreator
         bool rows = s <= MaxRowSide;
         if (rows) FillRows(c, s);
         else FillGrid(c, s);
-        if (_faceCounts.Length != Faces.Count) _faceCounts = new int[Faces.Count];
+        if (_faceCounts.Length != Faces.Count)
+        {
+            _faceCounts = new int[Faces.Count];
+            _indexRoom = new int[Faces.Count];
+            Array.Fill(_indexRoom, 1536);
+        }
 
+        // The last portion of the geometry ends in the chunk's own mesh; it is written there directly.
+        var mesh = _target = OwnMesh();
+        mesh.Clear();
+        mesh.subMeshCount = MaterialCount;
         var k = new Sink();
         Expand(ref k);
         if (rows) WalkRows(ref k, c, s);
         else Walk(ref k, c, s);
         Collapse(ref k);
-        UpdateMesh(OwnMesh());
+        _vertexRoom = Math.Max(_vertexRoom, mesh.vertexCount);
+        mesh.SetVertexDataCount(k.VC);
+        for (int i = 0; i < Faces.Count; i++)
+        {
+            _indexRoom[i] = Math.Max(_indexRoom[i], mesh.WritableIndices(i).Length);
+            mesh.SetIndexCount(i, _faceCounts[i]);
+        }
+        _target = null;
+        FlushColliders(GetComponent<MeshCollider>());
         _noCollideMadeThisRebuild = null;
     }
 
@@ -155,6 +181,7 @@ public partial class ChunkMeshCreator
         {
             info.Kind = BlockKind.NoType;
             s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassNoType;
+            s_irregular[id] = 1;
             return;
         }
         s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassOf(type.VTransparency);
@@ -164,6 +191,8 @@ public partial class ChunkMeshCreator
         info.Submesh = SubmeshFor(type.VSubmeshIndex);
         info.Mesh = type.VMesh;
         info.Rotation = type.VRotation;
+        s_irregular[id] = (byte)(info.Kind != BlockKind.Cube || id == ushort.MaxValue
+                                || (info.Collider == ColliderType.none && Engine.GenerateColliders) ? 1 : 0);
         info.SolidQuads = info.Kind == BlockKind.Cube && type.VColliderType == ColliderType.cube && Engine.GenerateColliders;
         info.TextureWarning = type.VTexture is null || type.VTexture.Length == 0;
         if (info.Kind == BlockKind.Cube && !info.TextureWarning)
@@ -330,6 +359,7 @@ public partial class ChunkMeshCreator
         int sub = info.Submesh;
         if (sub >= 0)
         {
+            if (k.VC + 4 > Mesh.MaxVertices) Split(ref k);
             if (k.VC + 4 > k.VCap) GrowRender(ref k, 4);
             int b = k.VC;
             // Room for four was made above: write without per-element checks.
@@ -356,10 +386,9 @@ public partial class ChunkMeshCreator
             }
             k.VC = b + 4;
 
-            var list = Faces[sub];
             int fc = _faceCounts[sub];
-            var idx = CollectionsMarshal.AsSpan(list);
-            if (fc + 6 > idx.Length) idx = Grow(list, fc + 6);
+            var idx = _target!.WritableIndices(sub);
+            if (fc + 6 > idx.Length) idx = GrowIndices(sub, fc + 6);
             idx[fc] = b; idx[fc + 1] = b + 1; idx[fc + 2] = b + 3;
             idx[fc + 3] = b + 1; idx[fc + 4] = b + 2; idx[fc + 5] = b + 3;
             _faceCounts[sub] = fc + 6;
@@ -408,12 +437,11 @@ public partial class ChunkMeshCreator
                 k.T[b + i] = i < uv.Length ? uv[i] : Vector2.Zero;
             }
 
-            var list = Faces[sub];
             int fc = _faceCounts[sub];
             int total = 0;
             for (int s = 0; s < mesh.subMeshCount; s++) total += mesh.GetIndices(s).Length;
-            var idx = CollectionsMarshal.AsSpan(list);
-            if (fc + total > idx.Length) idx = Grow(list, fc + total);
+            var idx = _target!.WritableIndices(sub);
+            if (fc + total > idx.Length) idx = GrowIndices(sub, fc + total);
             int w = fc;
             for (int s = 0; s < mesh.subMeshCount; s++)
                 foreach (int i in mesh.GetIndices(s)) idx[w++] = i + b;
@@ -503,54 +531,73 @@ public partial class ChunkMeshCreator
     /// <summary>Flushes what was gathered into a new mesh container and goes on with empty buffers.</summary>
     private void Split(ref Sink k)
     {
+        // The portion so far sits in the chunk's own mesh; the container takes it through the lists.
+        var mesh = _target!;
+        Vertices.AddRange(k.V[..k.VC]);
+        UVs.AddRange(k.T[..k.VC]);
+        _normals.AddRange(k.N[..k.VC]);
+        for (int i = 0; i < Faces.Count; i++) Faces[i].AddRange(mesh.WritableIndices(i)[.._faceCounts[i]]);
         Collapse(ref k);
+        FaceCount = k.VC;
         CreateNewMeshObject();
         Expand(ref k);
     }
 
-    /// <summary>Opens the lists' whole storage for writing; the true counts are kept in the sink.</summary>
+    /// <summary>
+    /// Opens the own mesh's render storage and the collider lists' whole storage for writing; the true counts are
+    /// kept in the sink. Render geometry starts empty (at the start and after each split).
+    /// </summary>
     private void Expand(ref Sink k)
     {
-        k.VC = Vertices.Count;
+        var mesh = _target!;
+        k.VC = 0;
+        mesh.SetVertexDataCount(_vertexRoom);
+        k.V = mesh.WritableVertices;
+        k.T = mesh.WritableUV;
+        k.N = mesh.WritableNormals;
+        k.VCap = _vertexRoom;
+        for (int i = 0; i < Faces.Count; i++)
+        {
+            _faceCounts[i] = 0;
+            mesh.SetIndexCount(i, _indexRoom[i]);
+        }
         k.SC = SolidColliderVertices.Count;
         k.SFC = SolidColliderFaces.Count;
         k.NC = NoCollideVertices.Count;
         k.NFC = NoCollideFaces.Count;
-        for (int i = 0; i < Faces.Count; i++) _faceCounts[i] = Faces[i].Count;
-        k.V = Open(Vertices);
-        k.T = Open(UVs);
-        k.N = Open(_normals);
-        k.VCap = Math.Min(k.V.Length, Math.Min(k.T.Length, k.N.Length));
         k.SV = Open(SolidColliderVertices);
         k.SF = Open(SolidColliderFaces);
         k.NV = Open(NoCollideVertices);
         k.NF = Open(NoCollideFaces);
-        foreach (var f in Faces) Open(f);
     }
 
-    /// <summary>Sets the lists back to their true counts, so the list operations and the flush see them.</summary>
+    /// <summary>Sets the collider lists back to their true counts, so the list operations and the flush see them.</summary>
     private void Collapse(ref Sink k)
     {
-        CollectionsMarshal.SetCount(Vertices, k.VC);
-        CollectionsMarshal.SetCount(UVs, k.VC);
-        CollectionsMarshal.SetCount(_normals, k.VC);
         CollectionsMarshal.SetCount(SolidColliderVertices, k.SC);
         CollectionsMarshal.SetCount(SolidColliderFaces, k.SFC);
         CollectionsMarshal.SetCount(NoCollideVertices, k.NC);
         CollectionsMarshal.SetCount(NoCollideFaces, k.NFC);
-        for (int i = 0; i < Faces.Count; i++) CollectionsMarshal.SetCount(Faces[i], _faceCounts[i]);
-        FaceCount = k.VC;
         SolidFaceCount = k.SC;
         NoCollideFaceCount = k.NC;
     }
 
     private void GrowRender(ref Sink k, int extra)
     {
-        int need = k.VC + extra;
-        k.V = Grow(Vertices, need);
-        k.T = Grow(UVs, need);
-        k.N = Grow(_normals, need);
-        k.VCap = Math.Min(k.V.Length, Math.Min(k.T.Length, k.N.Length));
+        var mesh = _target!;
+        _vertexRoom = Math.Max(k.VC + extra, _vertexRoom * 2);
+        mesh.SetVertexDataCount(_vertexRoom);
+        k.V = mesh.WritableVertices;
+        k.T = mesh.WritableUV;
+        k.N = mesh.WritableNormals;
+        k.VCap = _vertexRoom;
+    }
+
+    private Span<int> GrowIndices(int submesh, int need)
+    {
+        _indexRoom[submesh] = Math.Max(need, _indexRoom[submesh] * 2);
+        _target!.SetIndexCount(submesh, _indexRoom[submesh]);
+        return _target.WritableIndices(submesh);
     }
 
     private static Span<T> Open<T>(List<T> list)

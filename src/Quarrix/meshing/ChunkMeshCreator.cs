@@ -152,6 +152,9 @@ public partial class ChunkMeshCreator : Component
         var p = new Vector3(x, y, z);
         bool collider = colliderType == ColliderType.cube && Engine.GenerateColliders;
 
+        // A face after a custom mesh may find up to 65534 vertices gathered; flushing first keeps every mesh
+        // within the 16-bit index range.
+        if (faces is not null && Vertices.Count + 4 > Mesh.MaxVertices) CreateNewMeshObject();
         if (faces is not null)
         {
             for (int k = 0; k < 4; k++) Vertices.Add(p + RenderCorners[f + k]);

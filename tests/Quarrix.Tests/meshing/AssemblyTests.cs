@@ -59,13 +59,15 @@ public class AssemblyTests
         Assert.Empty(ColliderChildren(c));
     }
 
-    // Gathered vertices before one more piece of geometry, and whether a flush into a container follows.
+    // Gathered vertices before one more piece of geometry; vertices flushed into a container (0: no flush) and
+    // vertices left gathered afterwards.
     [Theory]
-    [InlineData(false, 65524, false)] // a cube face to 65528: no flush
-    [InlineData(false, 65528, true)]  // a cube face to 65532: flush right after it
-    [InlineData(true, 64934, false)]  // a 600-vertex mesh to 65534: no flush
-    [InlineData(true, 64935, true)]   // a 600-vertex mesh to 65535: flush first, the mesh starts the next portion
-    public void SplitRulesOfFacesAndCustomMeshes(bool custom, int gathered, bool flushes)
+    [InlineData(false, 65524, 0, 65528)]     // a cube face to 65528: no flush
+    [InlineData(false, 65528, 65532, 0)]     // a cube face to 65532: flush right after it
+    [InlineData(false, 65532, 65532, 4)]     // (only after a custom mesh) the face would pass 65535: flush first
+    [InlineData(true, 64934, 0, 65534)]      // a 600-vertex mesh to 65534: no flush
+    [InlineData(true, 64935, 64935, 600)]    // a 600-vertex mesh to 65535: flush first, the mesh starts anew
+    public void SplitRulesOfFacesAndCustomMeshes(bool custom, int gathered, int flushed, int left)
     {
         using var w = new MeshWorld();
         var c = w.Chunk();
@@ -81,12 +83,12 @@ public class AssemblyTests
         else m.CreateFace(Stone, Facing.up, ColliderType.cube, 1, 1, 1);
 
         var containers = ContainerChildren(c);
-        Assert.Equal(flushes, containers.Count == 1);
-        if (!flushes) return;
-        var part = containers[0].GetComponent<MeshFilter>()!.sharedMesh!;
-        Assert.Equal(custom ? gathered : gathered + 4, part.vertexCount);
-        Assert.Equal(custom ? 600 : 0, m.Vertices.Count);
-        Assert.Equal(custom ? new[] { 0, 1, 2 } : Array.Empty<int>(), m.Faces[1].ToArray());
+        Assert.Equal(flushed > 0, containers.Count == 1);
+        if (flushed > 0) Assert.Equal(flushed, containers[0].GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        Assert.Equal(left, m.Vertices.Count);
+        Assert.Equal(left, m.FaceCount);
+        if (flushed > 0 && left > 0)
+            Assert.Equal(custom ? new[] { 0, 1, 2 } : new[] { 0, 1, 3, 1, 2, 3 }, m.Faces[custom ? 1 : 0].ToArray());
     }
 
     [Fact]

@@ -55,10 +55,11 @@ public class MesherAgreementTests
     }
 
     [Theory]
-    [InlineData(false, true, 16)]
-    [InlineData(true, false, 16)]
-    [InlineData(false, true, 32)] // beyond the bit rows' side: the byte grid
-    public void FastRebuildMatchesThePlainOneOnRealTerrainIncludingMessages(bool borderFaces, bool colliders, int side)
+    [InlineData(false, true, 16, false)]
+    [InlineData(true, false, 16, false)]
+    [InlineData(false, false, 16, true)]
+    [InlineData(true, true, 32, true)] // beyond the bit rows' side: the byte grid
+    public void FastRebuildMatchesThePlainOneOnRealTerrainIncludingMessages(bool borderFaces, bool colliders, int side, bool missingNeighbours)
     {
         using var f = WorldFixture.Create(s => { s.ShowBorderFaces = borderFaces; s.GenerateColliders = colliders; s.ChunkSideLength = side; });
         var c = SurfaceChunk(f);
@@ -73,6 +74,14 @@ public class MesherAgreementTests
         c.SetVoxelSimple(9, 9, 9, ushort.MaxValue);
         c.NeighborChunks[(int)Direction.left]!.SetVoxelSimple(side - 1, 6, 6, 240);
         c.SetVoxelSimple(3, 3, 3, 9); // leaves and a plant in the open
+        if (missingNeighbours)
+        {
+            foreach (var d in new[] { Direction.right, Direction.up, Direction.forward })
+            {
+                ChunkManager.UnregisterChunk(c.NeighborChunks[(int)d]!);
+                c.NeighborChunks[(int)d] = null;
+            }
+        }
         c.SetVoxelSimple(3, 4, 3, 134);
 
         Log.ClearCapture();
