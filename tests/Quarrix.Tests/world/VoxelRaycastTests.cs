@@ -131,6 +131,34 @@ public sealed class VoxelRaycastTests : IDisposable
         else Assert.Equal($"3,{expectY},5", info?.index.ToString());
     }
 
+    /// <summary>On a flat world meshed by the game's own mesher: leaves, a plant (no-collide child) and grass.</summary>
+    [Theory]
+    [InlineData(3.2f, 5.1f, false, "3,8,5", "3,9,5")]   // the leaves
+    [InlineData(3.2f, 5.1f, true, "3,7,5", "3,8,5")]    // through the leaves onto the grass below
+    [InlineData(6.1f, 5.2f, false, "6,8,5", "6,9,5")]   // the plant's non-colliding cube, in the parent chunk's indices
+    [InlineData(9.3f, 9.4f, false, "9,7,9", "9,8,9")]   // plain grass top
+    public void Raycast_on_meshed_terrain(float x, float z, bool ignoreTransparent, string index, string adjacent)
+    {
+        _world.Dispose();
+        using var world = new WorldFixture();
+        Preferences.SetInt("WorldType", 1);
+        world.Build(new WorldSettings { ChunkSpawnDistance = 1 }, withPlayer: true);
+        world.Player!.transform.position = new Vector3(0.5f, 8f, 0.5f);
+        Chunk? origin = null;
+        Assert.True(world.StepUntil(() => (origin = ChunkManager.GetChunkComponent(0, 0, 0)) is { Fresh: false } && world.Manager.Done, 600));
+        origin!.SetVoxel(3, 8, 5, 9, true);
+        origin.SetVoxel(6, 8, 5, 8, true);
+        world.Step();
+        Assert.NotNull(origin.GetComponent<ChunkMeshCreator>()!.noCollideCollider);
+
+        var info = Engine.VoxelRaycast(new Vector3(x, 20f, z), -Vector3.UnitY, 30f, ignoreTransparent);
+
+        Assert.NotNull(info);
+        Assert.Same(origin, info.chunk);
+        Assert.Equal(index, info.index.ToString());
+        Assert.Equal(adjacent, info.adjacentIndex?.ToString());
+    }
+
     private static void AddTop(List<Vector3> v, List<int> t, float x, float y, float z)
     {
         int s = v.Count;
