@@ -27,12 +27,23 @@ public sealed class SmokeTest(ITestOutputHelper output)
         // The loading screen has gone and the camera stands on the ground looking slightly down: sky in the top
         // rows, terrain (grass, dirt, leaves: more green or red than blue) in the bottom rows.
         Assert.Contains("[info] View: start region ready", game.LogText);
-        var sky = png.Mean(0, 0, 1280, 60);
-        var ground = png.Mean(0, 660, 1280, 60);
-        Assert.True(sky.b > sky.r + 30 && sky.b > 150, $"no sky at the top: {sky}");
-        Assert.True(ground.g > ground.b + 20 || ground.r > ground.b + 20, $"no ground at the bottom: {ground}");
+        // Trees are placed by the order chunks are generated in, so one may stand in front: a share of the band is enough.
+        double sky = Share(png, 0, 90, p => p.b > p.r + 30 && p.b > 150);
+        double ground = Share(png, 630, 720, p => p.g > p.b + 20 || p.r > p.b + 20);
+        Assert.True(sky > 0.25, $"no sky at the top: {sky:P0} of the top rows");
+        Assert.True(ground > 0.5, $"no ground at the bottom: {ground:P0} of the bottom rows");
         Assert.Empty(game.LoggedErrors());
         Assert.Contains("[info] Desktop: quit", game.LogText);
+    }
+
+    /// <summary>The share of pixels in rows [<paramref name="y0"/>, <paramref name="y1"/>) (every 4th pixel) that match.</summary>
+    private static double Share(PngImage png, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    {
+        int hits = 0, all = 0;
+        for (int y = y0; y < y1; y += 4)
+            for (int x = 0; x < png.Width; x += 4, all++)
+                if (match(png[x, y])) hits++;
+        return hits / (double)all;
     }
 
     [Fact]
