@@ -7,10 +7,11 @@ namespace Quarrix;
 
 // The rebuild's hot path. It gives exactly the geometry, flush points and log messages of the face operations
 // driven voxel by voxel (RebuildMeshPlain), but reads each voxel once: the transparency class of every cell and of
-// the six border layers of the neighbours goes into a padded byte grid first, block type data is gathered once
-// per id and rebuild, and geometry is written straight into the lists' storage. Where the plain path would log
-// (an id without a block type, a block type without tiles, a custom block without a mesh) the same lookup is
-// made at the same point, so the messages stay the same.
+// the six border layers of the neighbours goes into bit rows per column (ChunkMeshCreator.Rows.cs; a padded byte
+// grid for chunks over 30 a side), block type data is gathered once per id and rebuild, render geometry is
+// written straight into the chunk's own mesh and collider geometry into the lists' storage. Where the plain path
+// would log (an id without a block type, a block type without tiles, a custom block without a mesh) the same
+// lookup is made at the same point, so the messages stay the same.
 public partial class ChunkMeshCreator
 {
     private const byte ClassSolid = 0, ClassSemi = 1, ClassClear = 2, ClassNoType = 3, ClassMissing = 4;
@@ -64,6 +65,7 @@ public partial class ChunkMeshCreator
         public Span<Vector3> V, N, SV, NV;
         public Span<Vector2> T;
         public Span<int> SF, NF;
+        public Span<int> I0, I1, I2; // index storage of the first three submeshes
         public int VC, VCap, SC, SFC, NC, NFC;
     }
 
@@ -154,13 +156,6 @@ public partial class ChunkMeshCreator
     {
         if (s_stamp[id] != s_rebuild) Learn(id);
         return s_class[id];
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private BlockInfo InfoOf(ushort id)
-    {
-        if (s_stamp[id] != s_rebuild) Learn(id);
-        return s_infos[s_slot[id]];
     }
 
     /// <summary>Gathers an id's block data without logging; the lookups that log are made where they are due.</summary>
@@ -387,8 +382,8 @@ public partial class ChunkMeshCreator
             k.VC = b + 4;
 
             int fc = _faceCounts[sub];
-            var idx = _target!.WritableIndices(sub);
-            if (fc + 6 > idx.Length) idx = GrowIndices(sub, fc + 6);
+            var idx = sub == 0 ? k.I0 : sub == 1 ? k.I1 : sub == 2 ? k.I2 : _target!.WritableIndices(sub);
+            if (fc + 6 > idx.Length) { GrowIndices(ref k, sub, fc + 6); idx = _target!.WritableIndices(sub); }
             idx[fc] = b; idx[fc + 1] = b + 1; idx[fc + 2] = b + 3;
             idx[fc + 3] = b + 1; idx[fc + 4] = b + 2; idx[fc + 5] = b + 3;
             _faceCounts[sub] = fc + 6;
@@ -441,7 +436,7 @@ public partial class ChunkMeshCreator
             int total = 0;
             for (int s = 0; s < mesh.subMeshCount; s++) total += mesh.GetIndices(s).Length;
             var idx = _target!.WritableIndices(sub);
-            if (fc + total > idx.Length) idx = GrowIndices(sub, fc + total);
+            if (fc + total > idx.Length) { GrowIndices(ref k, sub, fc + total); idx = _target!.WritableIndices(sub); }
             int w = fc;
             for (int s = 0; s < mesh.subMeshCount; s++)
                 foreach (int i in mesh.GetIndices(s)) idx[w++] = i + b;
@@ -561,6 +556,7 @@ public partial class ChunkMeshCreator
             _faceCounts[i] = 0;
             mesh.SetIndexCount(i, _indexRoom[i]);
         }
+        OpenIndices(ref k);
         k.SC = SolidColliderVertices.Count;
         k.SFC = SolidColliderFaces.Count;
         k.NC = NoCollideVertices.Count;
@@ -593,11 +589,20 @@ public partial class ChunkMeshCreator
         k.VCap = _vertexRoom;
     }
 
-    private Span<int> GrowIndices(int submesh, int need)
+    private void GrowIndices(ref Sink k, int submesh, int need)
     {
         _indexRoom[submesh] = Math.Max(need, _indexRoom[submesh] * 2);
         _target!.SetIndexCount(submesh, _indexRoom[submesh]);
-        return _target.WritableIndices(submesh);
+        OpenIndices(ref k);
+    }
+
+    private void OpenIndices(ref Sink k)
+    {
+        var mesh = _target!;
+        int n = Faces.Count;
+        k.I0 = n > 0 ? mesh.WritableIndices(0) : default;
+        k.I1 = n > 1 ? mesh.WritableIndices(1) : default;
+        k.I2 = n > 2 ? mesh.WritableIndices(2) : default;
     }
 
     private static Span<T> Open<T>(List<T> list)

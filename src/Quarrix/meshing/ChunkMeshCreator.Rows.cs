@@ -230,14 +230,25 @@ public partial class ChunkMeshCreator
             (Vector256.LoadUnsafe(ref odd, 8) | b).StoreUnsafe(ref odd, 8);
             return;
         }
+        // A mixed row: cell by cell, learning ids first so the loop below makes no call.
+        int stamp = s_rebuild;
+        var stamps = s_stamp;
         for (int x = 0; x < StripSide; x++)
         {
             ushort id = Unsafe.Add(ref cells, x);
-            if (s_stamp[id] != s_rebuild) Learn(id);
-            m[s_class[id] * rows + r0 + x] |= bit;
+            if (stamps[id] != stamp) Learn(id);
+        }
+        var classes = s_class;
+        var occupied = s_occupied;
+        var irregular = s_irregular;
+        var irregularRows = s_irregularRows;
+        for (int x = 0; x < StripSide; x++)
+        {
+            ushort id = Unsafe.Add(ref cells, x);
+            m[classes[id] * rows + r0 + x] |= bit;
             if (!own || id == 0) continue;
-            s_occupied[r0 + x] |= bit;
-            if (s_irregular[id] != 0) s_irregularRows[r0 + x] |= bit;
+            occupied[r0 + x] |= bit;
+            if (irregular[id] != 0) irregularRows[r0 + x] |= bit;
         }
     }
 
