@@ -125,8 +125,10 @@ public sealed class SoakFlight : Component
         string work = _workMs.Count > 0
             ? string.Create(inv, $"; work ms median {Pct(_workMs, 0.5):0.00} p99 {Pct(_workMs, 0.99):0.00} max {_workMs.Max():0.00}")
             : "";
+        double twice = Engine.TargetFPS > 0 ? 2000.0 / Engine.TargetFPS : double.MaxValue;
+        int over = _frameMs.Count(ms => ms > twice);
         Summary = string.Create(inv,
-            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}{work}; " +
+            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}; " +
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Report(Summary);
