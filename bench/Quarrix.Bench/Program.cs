@@ -4,5 +4,11 @@ namespace Quarrix.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        // The soak is a long measured run of its own, not a BenchmarkDotNet case.
+        if (args.Length > 0 && args[0] == "soak") return Soak.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

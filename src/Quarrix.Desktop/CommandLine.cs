@@ -17,6 +17,9 @@ internal sealed class DesktopOptions
     public int? SpawnDistance;
     public int? WorldType;
     public int? Seed;
+    public bool ViewFromAbove;
+    public float? SoakSeconds;
+    public bool Demo;
 }
 
 /// <summary>A command-line error: the message is shown with the usage text and the process exits with code 2.</summary>
@@ -54,6 +57,16 @@ internal static class CommandLine
             }),
         new("--seed", "N", "seed of a newly created world (any 32-bit integer)",
             (o, v) => o.Seed = Int(v, "--seed", int.MinValue, int.MaxValue)),
+        new("--view", "ground|above", "start on the ground (default) or high above it looking down",
+            (o, v) => o.ViewFromAbove = v switch
+            {
+                "ground" => false,
+                "above" => true,
+                _ => throw new CommandLineException($"--view must be 'ground' or 'above', not '{v}'."),
+            }),
+        new("--soak", "SECONDS", "fly a straight line at 10 blocks/s for SECONDS once loaded, print the figures and quit",
+            (o, v) => o.SoakSeconds = Int(v, "--soak", 1, 3600)),
+        new("--demo", null, "open the renderer demo scene instead of the world", (o, _) => o.Demo = true),
         new("--write-atlas", "FILE", "write the block atlas to a PNG file and exit (no window)",
             (o, v) => o.WriteAtlas = v),
         new("--help", null, "show this text and exit", (o, _) => o.Help = true),

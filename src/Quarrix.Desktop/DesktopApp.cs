@@ -88,7 +88,7 @@ internal static class DesktopApp
             long frameStart = clock.ElapsedTicks;
             for (int frame = 0; ; frame++)
             {
-                bool closing = WindowShouldClose() || Volatile.Read(ref quitRequested);
+                bool closing = WindowShouldClose() || Volatile.Read(ref quitRequested) || runtime.QuitRequested;
                 bool last = closing || (options.Frames > 0 && frame >= options.Frames - 1);
                 capture = last;
                 long workStart = clock.ElapsedTicks;

@@ -35,9 +35,13 @@ internal static class Program
         LaunchOptions.SpawnDistance = options.SpawnDistance;
         LaunchOptions.WorldType = options.WorldType;
         LaunchOptions.Seed = options.Seed;
+        LaunchOptions.ViewFromAbove = options.ViewFromAbove;
+        LaunchOptions.SoakSeconds = options.SoakSeconds;
 
-        // The scene the window opens with: the demo until the world scene exists.
+        // The window opens the world scene (the menu scene comes later); --demo shows the renderer demo instead.
         int startScene = DemoScene.Register();
+        WorldScene.Register();
+        if (!options.Demo) startScene = WorldScene.Index;
 
         return DesktopApp.Run(options, startScene);
     }

@@ -50,6 +50,12 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>True while the window (not a headless driver) runs the loop.</summary>
     public bool HasWindow { get; set; }
 
+    /// <summary>Set by <see cref="Quit"/>: the driver of the loop ends it after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the driver of the loop (window or benchmark) to stop after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>
     /// Raised by every new runtime before it becomes usable, so that code keeping process-wide state (the game's
     /// settings and registries) can start from its initial values, as in a fresh process.

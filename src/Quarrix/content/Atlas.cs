@@ -7,6 +7,6 @@ public static class Atlas
 {
     private static Texture2D? _texture;
 
-    /// <summary>The 256 × 256 atlas (blank until the atlas painter fills it).</summary>
-    public static Texture2D Texture => _texture ??= new Texture2D(256, 256) { name = "BlockAtlas" };
+    /// <summary>The 256 × 256 atlas painted by <see cref="AtlasPainter"/>, made once per process.</summary>
+    public static Texture2D Texture => _texture ??= AtlasPainter.Create();
 }

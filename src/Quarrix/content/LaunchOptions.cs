@@ -15,11 +15,19 @@ public static class LaunchOptions
     /// <summary>Seed for a new world, from --seed.</summary>
     public static int? Seed { get; set; }
 
+    /// <summary>Start high above the ground looking down at about 45°, from --view above (false: on the ground).</summary>
+    public static bool ViewFromAbove { get; set; }
+
+    /// <summary>Seconds of the straight soak flight, from --soak (null: no soak).</summary>
+    public static float? SoakSeconds { get; set; }
+
     /// <summary>Forgets every choice (tests start from none).</summary>
     public static void Reset()
     {
         SpawnDistance = null;
         WorldType = null;
         Seed = null;
+        ViewFromAbove = false;
+        SoakSeconds = null;
     }
 }

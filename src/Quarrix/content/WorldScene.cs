@@ -22,7 +22,7 @@ public static class WorldScene
     public static void Register(WorldSettings? settings = null)
     {
         var s = settings ?? new WorldSettings();
-        SceneManager.Register(Index, () => Build(s));
+        SceneManager.Register(Index, () => WorldView.Add(Build(WorldView.WithLaunchOptions(s))));
     }
 
     /// <summary>Builds the world scene into the current runtime; returns the engine object.</summary>

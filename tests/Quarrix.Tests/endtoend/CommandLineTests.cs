@@ -9,7 +9,7 @@ public sealed class CommandLineTests
         using var game = new DesktopProcess();
         Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
         foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
-                     "--spawn-distance", "--world-type", "--seed", "--write-atlas", "--help" })
+                     "--spawn-distance", "--world-type", "--seed", "--view", "--soak", "--demo", "--write-atlas", "--help" })
             Assert.Contains(option, game.StdOut);
     }
 
@@ -23,6 +23,8 @@ public sealed class CommandLineTests
     [InlineData("--spawn-distance", "33")]
     [InlineData("--world-type", "round")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--view", "sideways")]
+    [InlineData("--soak", "0")]
     [InlineData("--fullscreen=yes")]
     public void Bad_input_prints_a_message_and_usage_and_exits_2(params string[] args)
     {

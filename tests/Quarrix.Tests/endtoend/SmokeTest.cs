@@ -5,8 +5,10 @@ namespace Quarrix.Tests.EndToEnd;
 /// <summary>Runs the real game window under Xvfb and checks what it leaves behind.</summary>
 public sealed class SmokeTest(ITestOutputHelper output)
 {
-    [Fact]
-    public void Window_runs_120_frames_draws_a_picture_and_quits_cleanly()
+    [Theory]
+    [InlineData("hilly")]
+    [InlineData("flat")]
+    public void Window_shows_the_world_sky_above_ground_below_and_quits_cleanly(string worldType)
     {
         if (DesktopProcess.WhyNoDisplay() is { } reason)
         {
@@ -15,22 +17,50 @@ public sealed class SmokeTest(ITestOutputHelper output)
             return;
         }
         using var game = new DesktopProcess();
-        var png = game.RunAndCapture(120);
+        var png = game.RunAndCapture(600, "--world-type", worldType, "--seed", "4242");
         output.WriteLine(game.LogText);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
         Assert.True(png != null, "no screenshot was written");
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() >= 64, $"the picture looks blank: {png.DistinctColours()} colours");
-        // The demo looks at its floor from above: sky in the upper band, grass in the lower one.
-        var sky = png.Mean(500, 100, 500, 100);
-        var ground = png.Mean(100, 640, 400, 70);
-        Assert.True(sky.b > sky.r + 30 && sky.b > 150, $"no sky at the top: {sky}");
-        Assert.True(ground.g > ground.r + 20 && ground.g > ground.b + 20, $"no grass at the bottom: {ground}");
+        // The loading screen has gone and the camera stands on the ground looking slightly down: sky in the top
+        // rows, terrain (grass, dirt, leaves: more green or red than blue) in the bottom rows.
+        Assert.Contains("[info] View: start region ready", game.LogText);
+        // Trees are placed by the order chunks are generated in, so one may stand in front: a share of the band is enough.
+        double sky = Share(png, 0, 90, p => p.b > p.r + 30 && p.b > 150);
+        double ground = Share(png, 630, 720, p => p.g > p.b + 20 || p.r > p.b + 20);
+        Assert.True(sky > 0.25, $"no sky at the top: {sky:P0} of the top rows");
+        Assert.True(ground > 0.5, $"no ground at the bottom: {ground:P0} of the bottom rows");
+        Assert.Empty(game.LoggedErrors());
+        Assert.Contains("[info] Desktop: quit", game.LogText);
+    }
+
+    /// <summary>The share of pixels in rows [<paramref name="y0"/>, <paramref name="y1"/>) (every 4th pixel) that match.</summary>
+    private static double Share(PngImage png, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    {
+        int hits = 0, all = 0;
+        for (int y = y0; y < y1; y += 4)
+            for (int x = 0; x < png.Width; x += 4, all++)
+                if (match(png[x, y])) hits++;
+        return hits / (double)all;
+    }
+
+    [Fact]
+    public void Demo_scene_still_opens_with_its_option_and_closes_cleanly()
+    {
+        if (DesktopProcess.WhyNoDisplay() is { } reason)
+        {
+            output.WriteLine($"SKIPPED: {reason}.");
+            return;
+        }
+        using var game = new DesktopProcess();
+        var png = game.RunAndCapture(60, "--demo");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
+        Assert.True(png != null && png.DistinctColours() >= 64, "the demo drew no picture");
         Assert.Empty(game.LoggedErrors());
         // Shutdown destroys the scene's objects (their OnDestroy runs) before the log closes.
         Assert.Contains("[info] Demo: scene closed", game.LogText);
-        Assert.Contains("[info] Desktop: quit", game.LogText);
     }
 
     [Fact]

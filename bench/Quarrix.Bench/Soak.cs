@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quarrix.Runtime;
+
+namespace Quarrix.Bench;
+
+/// <summary>
+/// The headless streaming soak: the world scene as the desktop opens it, from a fresh data folder, then the
+/// straight soak flight; frames are stepped back to back with a 1/60 s game step.
+/// Usage: soak [SECONDS] [SPAWN_DISTANCE] [hilly|flat]
+/// </summary>
+internal static class Soak
+{
+    public static int Run(string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        float seconds = args.Length > 0 ? float.Parse(args[0], inv) : 60f;
+        int distance = args.Length > 1 ? int.Parse(args[1], inv) : 5;
+        int worldType = args.Length > 2 && args[2] == "flat" ? 1 : 0;
+        string dir = Path.Combine(Path.GetTempPath(), "quarrix-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            QuarrixStatics.ResetAll();
+            using var runtime = new RuntimeHost();
+            DataFolder.Use(dir);
+            Log.CaptureEnabled = false;
+            Log.ConsoleEnabled = true;
+            LaunchOptions.Reset();
+            LaunchOptions.SpawnDistance = distance;
+            LaunchOptions.WorldType = worldType;
+            LaunchOptions.Seed = 4242;
+            LaunchOptions.SoakSeconds = seconds;
+            WorldScene.Register();
+            SceneManager.LoadScene(WorldScene.Index);
+
+            var clock = Stopwatch.StartNew();
+            var loading = new List<double>();
+            double loadedAt = -1;
+            int frames = 0;
+            while (!runtime.QuitRequested && frames < 200_000)
+            {
+                double t0 = clock.Elapsed.TotalMilliseconds;
+                runtime.Step(1f / 60f);
+                frames++;
+                if (loadedAt < 0)
+                {
+                    loading.Add(clock.Elapsed.TotalMilliseconds - t0);
+                    if (GameObject.FindObjectOfType<LoadingScreen>() is { Showing: false }) loadedAt = clock.Elapsed.TotalSeconds;
+                }
+            }
+            loading.Sort();
+            Console.WriteLine(string.Create(inv,
+                $"Soak: start region loaded after {loadedAt:0.00} s wall ({loading.Count} frames, frame ms median {loading[loading.Count / 2]:0.00} max {loading[^1]:0.00}); spawn distance {distance}, {(worldType == 0 ? "hilly" : "flat")}"));
+            return runtime.QuitRequested ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}

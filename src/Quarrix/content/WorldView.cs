@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+/// <summary>
+/// What the world scene shows: the main camera (spectator flight, start search, chunk loader), the sun, ambient
+/// light and sky-coloured fog, the crosshair and the loading screen; and the launch options applied to the world.
+/// </summary>
+public static class WorldView
+{
+    /// <summary>The sky colour: camera background and fog.</summary>
+    public static readonly Color Sky = new(0.62f, 0.78f, 0.95f);
+
+    /// <summary>Name of the object with the loading screen and crosshair.</summary>
+    public const string HudObjectName = "World HUD";
+
+    /// <summary>Largest seed magnitude used as it stands; the terrain adds the seed to float coordinates.</summary>
+    public const int MaxSeedMagnitude = 65535;
+
+    /// <summary>
+    /// A copy of <paramref name="settings"/> with the launch options' spawn distance, and the launch options' world
+    /// type stored as the "WorldType" preference that new chunks read.
+    /// </summary>
+    public static WorldSettings WithLaunchOptions(WorldSettings settings)
+    {
+        var s = settings.Clone();
+        if (LaunchOptions.SpawnDistance is { } d) s.ChunkSpawnDistance = d;
+        if (LaunchOptions.WorldType is { } t) Preferences.SetInt("WorldType", t);
+        return s;
+    }
+
+    /// <summary>
+    /// Adds the view to a built world scene: turns the scene's player object (the one with the chunk loader) into
+    /// the main camera, and creates the sun, the fog and the HUD. Returns <paramref name="engineObject"/>.
+    /// </summary>
+    public static GameObject Add(GameObject engineObject)
+    {
+        ApplySeedOption();
+
+        int side = Math.Max(1, Engine.ChunkSideLength);
+        float fogEnd = Math.Max(1, Engine.ChunkSpawnDistance) * side;
+        RenderSettings.Reset();
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Sky;
+        RenderSettings.fogStartDistance = fogEnd * 0.55f;
+        RenderSettings.fogEndDistance = fogEnd;
+        RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
+
+        var cam = GameObject.Find(WorldScene.PlayerObjectName) ?? new GameObject(WorldScene.PlayerObjectName);
+        cam.tag = "MainCamera";
+        var loader = cam.GetComponent<ChunkLoader>() ?? cam.AddComponent<ChunkLoader>();
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 70f;
+        camera.nearClipPlane = 0.1f;
+        // Everything past the fog's end is sky-coloured anyway; a little margin keeps the last fog band.
+        camera.farClipPlane = fogEnd + side;
+        camera.backgroundColor = Sky;
+        cam.AddComponent<SpectatorCamera>();
+        var start = cam.AddComponent<StartPosition>();
+        start.fromAbove = LaunchOptions.ViewFromAbove;
+        start.Start(); // take the hold position now, before the loader's first frame
+        if (LaunchOptions.SoakSeconds is { } seconds) cam.AddComponent<SoakFlight>().seconds = seconds;
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = new Color(1f, 0.96f, 0.86f);
+        light.intensity = 0.95f;
+        sun.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(55f, 35f, 0f));
+
+        var hud = new GameObject(HudObjectName);
+        var loading = hud.AddComponent<LoadingScreen>();
+        loading.loader = loader;
+        loading.start = start;
+        hud.AddComponent<Crosshair>().loading = loading;
+        return engineObject;
+    }
+
+    /// <summary>The launch options' seed becomes the seed of a world that has none yet; an existing seed file wins.</summary>
+    private static void ApplySeedOption()
+    {
+        if (LaunchOptions.Seed is not { } seed || Engine.WorldPath.Length == 0) return;
+        string path = Engine.WorldPath + Engine.SeedFileName;
+        if (File.Exists(path))
+        {
+            Log.Info($"View: world {Engine.WorldName} has a seed already; --seed {seed.ToString(CultureInfo.InvariantCulture)} is not used");
+            return;
+        }
+        int use = seed;
+        if (Math.Abs((long)seed) > MaxSeedMagnitude)
+        {
+            // Terrain noise adds the seed to float coordinates: beyond this size the ground would turn to steps.
+            use = (int)((uint)seed % 65534u) + 1;
+            Log.Info($"View: seed {seed.ToString(CultureInfo.InvariantCulture)} folded to {use.ToString(CultureInfo.InvariantCulture)}");
+        }
+        // 0 means "no seed yet": the engine draws one.
+        Engine.WorldSeed = use;
+        Engine.GetSeed();
+    }
+}

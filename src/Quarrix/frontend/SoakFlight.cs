@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+/// <summary>
+/// A fixed straight flight for measuring: once the start region is meshed, the object flies along +x at
+/// <see cref="speed"/> blocks per second for <see cref="seconds"/> seconds of game time, recording frame times,
+/// chunks generated and meshed, drawn triangles and memory; then logs the figures and asks the host to quit.
+/// </summary>
+public sealed class SoakFlight : Component
+{
+    /// <summary>Length of the flight in seconds of game time.</summary>
+    public float seconds = 60f;
+
+    /// <summary>Flying speed in blocks per second.</summary>
+    public float speed = 10f;
+
+    /// <summary>Height of the flight above the start position.</summary>
+    public float heightAboveStart = 12f;
+
+    /// <summary>Quit the host when the flight ends.</summary>
+    public bool quitWhenDone = true;
+
+    /// <summary>True once the figures are in.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The closing figures (one line), once finished.</summary>
+    public string Summary { get; private set; } = "";
+
+    private readonly List<double> _frameMs = new(), _workMs = new();
+    private readonly List<int> _triangles = new(), _culled = new();
+    private readonly HashSet<Chunk> _generated = new(), _meshed = new();
+    private readonly Stopwatch _clock = new();
+    private double _lastTick;
+    private float _flown;
+    private bool _flying;
+    private Vector3 _from;
+    private long _peakHeap, _peakWorkingSet;
+
+    /// <summary>Waits for the start, then flies and records one frame.</summary>
+    public override void Update()
+    {
+        if (Finished) return;
+        if (!_flying)
+        {
+            var start = GetComponent<StartPosition>();
+            var loading = GameObject.FindObjectOfType<LoadingScreen>();
+            if (start is { Placed: false } || loading is { Showing: true }) return;
+            _flying = true;
+            if (GetComponent<SpectatorCamera>() is { } cam) cam.controlsEnabled = false;
+            _from = transform.position + new Vector3(0, heightAboveStart, 0);
+            transform.position = _from;
+            transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
+            foreach (var c in ChunkManager.Chunks.Values) Note(c, count: false);
+            _clock.Start();
+            _lastTick = 0;
+            Log.Info($"Soak: flying {seconds:0} s at {speed:0} blocks/s along +x from {Fmt(_from)}");
+            return;
+        }
+
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _frameMs.Add(now - _lastTick);
+        _lastTick = now;
+        // What the previous frame did, to explain its time: chunks given voxels, meshed and removed, collections.
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long rebuilds = _rebuildsOfRemoved;
+        foreach (var c in ChunkManager.Chunks.Values) rebuilds += c.RebuildCount;
+        _frameWork.Add((_generatedCount - _lastGenerated, (int)(rebuilds - _lastRebuilds), Math.Max(0, _lastLive - ChunkManager.Chunks.Count),
+            gen0 - _lastGen0, gen2 - _lastGen2));
+        _lastRebuilds = rebuilds;
+        _lastGenerated = _generatedCount; _lastMeshed = _meshedCount; _lastGen0 = gen0; _lastGen2 = gen2;
+        if (RenderStats.WorkMilliseconds > 0) _workMs.Add(RenderStats.WorkMilliseconds);
+        if (RenderStats.DrawCalls > 0)
+        {
+            _triangles.Add(RenderStats.Triangles);
+            _culled.Add(RenderStats.RenderersCulled);
+        }
+        _generated.RemoveWhere(static c => c.IsDestroyed);
+        foreach (var c in _meshed) if (c.IsDestroyed) _rebuildsOfRemoved += c.RebuildCount;
+        _meshed.RemoveWhere(static c => c.IsDestroyed);
+        foreach (var c in ChunkManager.Chunks.Values) Note(c, count: true);
+        _lastLive = ChunkManager.Chunks.Count;
+        if (_frameMs.Count % 30 == 0) SampleMemory();
+
+        _flown += Time.deltaTime;
+        transform.position = _from + Vector3.UnitX * (speed * Math.Min(_flown, seconds));
+        if (_flown >= seconds) Finish();
+    }
+
+    // The sets hold live chunks only (removed ones are dropped each frame, so they are not kept in memory).
+    private void Note(Chunk c, bool count)
+    {
+        if (c.IsDestroyed) return;
+        if (c.VoxelsDone && !c.Empty && _generated.Add(c) && count) _generatedCount++;
+        if (c.RebuildCount > 0 && _meshed.Add(c) && count) _meshedCount++;
+    }
+
+    private int _generatedCount, _meshedCount;
+    private int _lastGenerated, _lastMeshed, _lastLive, _lastGen0, _lastGen2;
+    private long _rebuildsOfRemoved, _lastRebuilds;
+    private readonly List<(int generated, int meshed, int removed, int gen0, int gen2)> _frameWork = new();
+
+    private void SampleMemory()
+    {
+        _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(false));
+        _peakWorkingSet = Math.Max(_peakWorkingSet, Environment.WorkingSet);
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        SampleMemory();
+        double wall = _clock.Elapsed.TotalSeconds;
+        long peakWs;
+        using (var p = Process.GetCurrentProcess()) peakWs = Math.Max(_peakWorkingSet, p.PeakWorkingSet64);
+        var info = GC.GetGCMemoryInfo();
+        int generated = _generatedCount, meshed = _meshedCount;
+        var inv = CultureInfo.InvariantCulture;
+        string tri = _triangles.Count > 0
+            ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}")
+            : "";
+        string work = _workMs.Count > 0
+            ? string.Create(inv, $"; work ms median {Pct(_workMs, 0.5):0.00} p99 {Pct(_workMs, 0.99):0.00} max {_workMs.Max():0.00}")
+            : "";
+        double twice = Engine.TargetFPS > 0 ? 2000.0 / Engine.TargetFPS : double.MaxValue;
+        int over = _frameMs.Count(ms => ms > twice);
+        Summary = string.Create(inv,
+            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}; " +
+            $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
+            $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
+        Report(Summary);
+        // The slowest frames with what they did (the figures of frame i are counted at the start of frame i + 1).
+        var worst = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
+        foreach (int i in worst)
+        {
+            var w = _frameWork[i + 1];
+            string line = string.Create(inv, $"Soak: slow frame {i}: {_frameMs[i + 1]:0.0} ms; generated {w.generated}, mesh builds {w.meshed}, removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}");
+            Report(line);
+        }
+        if (quitWhenDone) RuntimeHost.Current?.Quit();
+    }
+
+    private static void Report(string line)
+    {
+        Log.Info(line);
+        Console.Out.WriteLine(line);
+    }
+
+    private static double Pct(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static string Fmt(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})");
+}
