@@ -17,7 +17,12 @@ public partial class ChunkManager
     private void ProcessChunkQueue()
     {
         var chunk = ChunkUpdateQueue[0];
-        if (!chunk.Empty && !chunk.DisableMesh && chunk.VoxelsDone && !chunk.IsDestroyed) chunk.RebuildMesh();
+        if (!chunk.Empty && !chunk.DisableMesh && chunk.VoxelsDone && !chunk.IsDestroyed)
+        {
+            // The first mesh covers every edit made while the chunk was fresh.
+            chunk.FlaggedToUpdate = false;
+            chunk.RebuildMesh();
+        }
         chunk.Fresh = false;
         ChunkUpdateQueue.RemoveAt(0);
     }

@@ -109,7 +109,11 @@ public partial class Chunk
             if (Lifetime > Engine.ChunkTimeout) FlaggedToRemove = true;
         }
 
-        if (FlaggedToUpdate && VoxelsDone && !DisableMesh && Engine.GenerateMeshes)
+        // A fresh chunk still waits for its first mesh from the update queue, which reads the voxels as they are
+        // then; building it here as well (neighbours writing trees into it flag it) costs a rebuild outside the
+        // frame budget and shows the chunk at the edge of the world, where the queue never takes it, as floating
+        // fragments. The flag is kept and the queue clears it when it builds the mesh.
+        if (FlaggedToUpdate && VoxelsDone && !Fresh && !DisableMesh && Engine.GenerateMeshes)
         {
             FlaggedToUpdate = false;
             RebuildMesh();

@@ -211,6 +211,7 @@ public class ChunkVoxelTests
         using var f = WorldFixture.Create(s => s.GenerateMeshes = false);
         var c = f.SpawnBareChunk(0, 0, 0);
         c.VoxelsDone = true;
+        c.Fresh = false;
         c.FlagToUpdate();
         f.Step(2);
         Assert.True(c.FlaggedToUpdate);
@@ -221,6 +222,24 @@ public class ChunkVoxelTests
         Assert.Equal(1, c.RebuildCount);
         f.Step();
         Assert.Equal(1, c.RebuildCount);
+    }
+
+    [Fact]
+    public void FreshChunkWaitsForTheQueueToBuildItsFirstMesh()
+    {
+        using var f = WorldFixture.Create();
+        var c = f.SpawnBareChunk(0, 0, 0);
+        c.VoxelsDone = true;
+        c.SetVoxel(1, 1, 1, 3, true); // a neighbour's tree writing into a chunk that has no mesh yet
+        f.Step(2);
+        Assert.Equal(0, c.RebuildCount);
+        Assert.True(c.FlaggedToUpdate);
+
+        ChunkManager.AddChunkToUpdateQueue(c);
+        f.Step(3);
+        Assert.Equal(1, c.RebuildCount);
+        Assert.False(c.Fresh);
+        Assert.False(c.FlaggedToUpdate);
     }
 
     [Fact]
