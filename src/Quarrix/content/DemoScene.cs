@@ -32,7 +32,9 @@ public static class DemoScene
         camera.fieldOfView = 60f;
         cam.transform.position = new Vector3(0, 2.2f, -6.5f);
         cam.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(15, 0, 0));
-        cam.AddComponent<DemoCameraControl>();
+        var fly = cam.AddComponent<SpectatorCamera>();
+        fly.speed = 4f;
+        fly.lockOnStart = false;
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();

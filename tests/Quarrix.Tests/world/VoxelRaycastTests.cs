@@ -108,7 +108,7 @@ public sealed class VoxelRaycastTests : IDisposable
         _chunk.SetVoxelSimple(3, solidY, 5, 3);
         var v = new List<Vector3>();
         var t = new List<int>();
-        AddTop(v, t, 3, 4.5f, 5);
+        FloorMesh.AddTop(v, t, 3, 4.5f, 5);
         AddCube(v, t, new Vector3(3, solidY, 5));
         var mesh = new Mesh();
         mesh.SetVertices(v);
@@ -157,16 +157,6 @@ public sealed class VoxelRaycastTests : IDisposable
         Assert.Same(origin, info.chunk);
         Assert.Equal(index, info.index.ToString());
         Assert.Equal(adjacent, info.adjacentIndex?.ToString());
-    }
-
-    private static void AddTop(List<Vector3> v, List<int> t, float x, float y, float z)
-    {
-        int s = v.Count;
-        v.Add(new Vector3(x - 0.5f, y, z - 0.5f));
-        v.Add(new Vector3(x - 0.5f, y, z + 0.5f));
-        v.Add(new Vector3(x + 0.5f, y, z + 0.5f));
-        v.Add(new Vector3(x + 0.5f, y, z - 0.5f));
-        t.AddRange([s, s + 1, s + 3, s + 1, s + 2, s + 3]);
     }
 
     private static void AddCube(List<Vector3> v, List<int> t, Vector3 centre)
