@@ -14,6 +14,32 @@ public static class GameRandom
     /// <summary>Re-seeds the global generator (tests use this for repeatable draws).</summary>
     public static void Seed(int seed) => _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL;
 
+    /// <summary>The generator's whole state: save it and put it back to make a stretch of draws invisible to others.</summary>
+    public static ulong State
+    {
+        get => _state;
+        set => _state = value;
+    }
+
+    /// <summary>Seeds the generator from a key of four integers, so that each key gives its own repeatable sequence.</summary>
+    public static void Seed(int a, int b, int c, int d)
+    {
+        ulong h = 0x243F6A8885A308D3UL;
+        h = Mix(h ^ (uint)a);
+        h = Mix(h ^ (uint)b);
+        h = Mix(h ^ (uint)c);
+        _state = Mix(h ^ (uint)d);
+    }
+
+    // The splitmix64 finaliser: spreads every input bit over the whole word.
+    private static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Next()
     {

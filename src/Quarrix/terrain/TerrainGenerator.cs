@@ -19,7 +19,14 @@ public class TerrainGenerator : Component
         seed = Engine.WorldSeed;
         chunk = GetComponent<Chunk>();
         if (chunk is null) return;
-        GenerateVoxelData();
+        // Decorations, trees, animals and objects draw from the global generator. Drawing a chunk's share from a
+        // sequence keyed by the seed and the chunk's index makes one seed give one world, whatever order the
+        // chunks are generated in; the global sequence is put back afterwards, so other draws are not affected.
+        ulong outside = GameRandom.State;
+        var at = chunk.ChunkIndex;
+        GameRandom.Seed(seed, at.x, at.y, at.z);
+        try { GenerateVoxelData(); }
+        finally { GameRandom.State = outside; }
         chunk.Empty = chunk.VoxelData.AsSpan().IndexOfAnyExcept((ushort)0) < 0;
         chunk.VoxelsDone = true;
     }

@@ -120,26 +120,33 @@ public class TerrainTests
     }
 
     [Fact]
-    public void SameSeedGivesTheSameGround()
+    public void SameSeedGivesTheSameWorldWhateverTheOrderAndTheGlobalDraws()
     {
-        List<ushort[]> Run(int seed, int randomSeed)
+        var positions = new List<(int x, int y, int z)>();
+        for (int cy = -4; cy <= 1; cy++)
+            for (int cx = -2; cx <= 1; cx++) positions.Add((cx, cy, cx * 3));
+
+        Dictionary<(int, int, int), ushort[]> Run(int seed, int randomSeed, bool reversed)
         {
             using var f = WorldFixture.Create();
-            GameRandom.Seed(randomSeed); // decorations differ between the runs; the ground must not
+            GameRandom.Seed(randomSeed);
             Engine.WorldSeed = seed;
-            var chunks = new List<ushort[]>();
-            for (int cy = -4; cy <= 1; cy++)
-                for (int cx = -2; cx <= 1; cx++)
-                    chunks.Add((ushort[])Generate(f, cx, cy, cx * 3).VoxelData.Clone());
+            var chunks = new Dictionary<(int, int, int), ushort[]>();
+            foreach (var p in reversed ? Enumerable.Reverse(positions) : positions)
+            {
+                chunks[p] = (ushort[])Generate(f, p.x, p.y, p.z).VoxelData.Clone();
+                GameRandom.Range(0, 100); // someone else drawing in between
+            }
             return chunks;
         }
 
-        var a = Run(4242, 1);
-        var b = Run(4242, 99);
-        var other = Run(4243, 1);
-        Assert.NotEqual(a.SelectMany(c => c), b.SelectMany(c => c)); // the decorations did differ
-        Assert.Equal(GroundHashes(a, a, b), GroundHashes(b, a, b));
-        Assert.NotEqual(GroundHashes(a, a, other), GroundHashes(other, a, other));
+        var a = Run(4242, 1, reversed: false);
+        var b = Run(4242, 99, reversed: true);
+        var other = Run(4243, 1, reversed: false);
+        foreach (var p in positions) Assert.Equal(a[p], b[p]); // decorations included
+        var list = positions.Select(p => a[p]).ToList();
+        var otherList = positions.Select(p => other[p]).ToList();
+        Assert.NotEqual(GroundHashes(list, list, otherList), GroundHashes(otherList, list, otherList));
     }
 
     [Fact]
