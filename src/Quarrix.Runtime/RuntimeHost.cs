@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Quarrix.Runtime;
@@ -84,6 +85,12 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>
+    /// Where the last finished frame spent its time, in milliseconds: start and physics, updates, resumed waits and
+    /// timers, after-updates with destruction, UI and drawing, end-of-frame tasks with destruction.
+    /// </summary>
+    public FramePhases LastFramePhases { get; private set; }
+
     /// <summary>Runs one frame headless (no window, no 3D drawing).</summary>
     public void Step(float dt) => Frame(dt);
 
@@ -96,6 +103,7 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>Runs one frame in the fixed order. The input backend fills <see cref="Input"/> before calling this.</summary>
     public void Frame(float realDt)
     {
+        long t0 = Stopwatch.GetTimestamp();
         // 1. Time.
         Time.BeginFrame(realDt);
         // 2. Scene load.
@@ -120,26 +128,35 @@ public sealed class RuntimeHost : IDisposable
         }
         if (steps == 5 && _physicsAccumulator > Time.fixedDeltaTime) _physicsAccumulator = 0;
         Physics.DeliverTriggers();
+        long t1 = Stopwatch.GetTimestamp();
         // 6. Update.
         RunHook(_updaters, static c => c.Update());
+        long t2 = Stopwatch.GetTimestamp();
         // 7. Tasks and timers.
         Tasks.RunFrameWaiters();
+        long t3 = Stopwatch.GetTimestamp();
         // 8. LateUpdate.
         RunHook(_lateUpdaters, static c => c.LateUpdate());
         // 9. Destruction.
         ProcessDestroyQueue();
+        long t4 = Stopwatch.GetTimestamp();
         // 10. Drawing, retained UI, GUI passes.
         // The window draws the 3D scene, then the retained UI, then the GUI commands recorded by the OnGui passes.
         DrawUi?.Invoke();
         Gui.BeginFrame();
         RunHook(_guiUsers, static c => c.OnGui());
         if (HasWindow) Draw?.Invoke();
+        long t5 = Stopwatch.GetTimestamp();
         // 11. End of frame.
         Tasks.RunEndOfFrame();
         // 12. Destruction.
         ProcessDestroyQueue();
         Input.EndFrame();
+        long t6 = Stopwatch.GetTimestamp();
+        LastFramePhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), Ms(t4, t5), Ms(t5, t6));
     }
+
+    private static float Ms(long from, long to) => (float)((to - from) * 1000.0 / Stopwatch.Frequency);
 
     private void RunStarts()
     {
@@ -315,3 +332,6 @@ public sealed class RuntimeHost : IDisposable
         }
     }
 }
+
+/// <summary>Milliseconds one frame spent in each part of the frame loop.</summary>
+public readonly record struct FramePhases(float StartAndPhysics, float Update, float Waits, float LateUpdate, float Drawing, float EndOfFrame);

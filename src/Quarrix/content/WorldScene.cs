@@ -36,12 +36,14 @@ public static class WorldScene
         var manager = template.AddComponent<ChunkManager>();
         manager.ChunkObject = ChunkTemplate.Create(settings.TerrainGenerator, cube,
             PropTemplates.CreateMobs(cube), PropTemplates.CreateObjects(cube));
-        // Start-up runs when the component is created, so the settings are set on a template and copied in.
-        var engineObject = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-
+        // The player comes first so that its loader updates before the chunk registry: a spawn pass it asks for
+        // then starts against the stopwatch of the previous frame and does its work at the end of the frame, after
+        // drawing, within what is left of the budget, instead of taking a whole budget before the frame is drawn.
         var player = new GameObject(PlayerObjectName);
         player.transform.position = PlayerStart;
         player.AddComponent<ChunkLoader>();
-        return engineObject;
+
+        // Start-up runs when the component is created, so the settings are set on a template and copied in.
+        return GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 }

@@ -68,8 +68,11 @@ public sealed class SoakFlight : Component
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         long rebuilds = _rebuildsOfRemoved;
         foreach (var c in ChunkManager.Chunks.Values) rebuilds += c.RebuildCount;
-        _frameWork.Add((_generatedCount - _lastGenerated, (int)(rebuilds - _lastRebuilds), Math.Max(0, _lastLive - ChunkManager.Chunks.Count),
-            gen0 - _lastGen0, gen2 - _lastGen2));
+        int created = Engine.ChunkManagerInstance?.ChunksCreated ?? 0;
+        _frameWork.Add((_generatedCount - _lastGenerated, created - _lastCreated, (int)(rebuilds - _lastRebuilds),
+            Math.Max(0, _lastLive - ChunkManager.Chunks.Count), gen0 - _lastGen0, gen2 - _lastGen2,
+            RuntimeHost.Current?.LastFramePhases ?? default, RenderStats.WorkMilliseconds));
+        _lastCreated = created;
         _lastRebuilds = rebuilds;
         _lastGenerated = _generatedCount; _lastMeshed = _meshedCount; _lastGen0 = gen0; _lastGen2 = gen2;
         if (RenderStats.WorkMilliseconds > 0) _workMs.Add(RenderStats.WorkMilliseconds);
@@ -99,9 +102,9 @@ public sealed class SoakFlight : Component
     }
 
     private int _generatedCount, _meshedCount;
-    private int _lastGenerated, _lastMeshed, _lastLive, _lastGen0, _lastGen2;
+    private int _lastGenerated, _lastCreated, _lastMeshed, _lastLive, _lastGen0, _lastGen2;
     private long _rebuildsOfRemoved, _lastRebuilds;
-    private readonly List<(int generated, int meshed, int removed, int gen0, int gen2)> _frameWork = new();
+    private readonly List<(int generated, int created, int meshed, int removed, int gen0, int gen2, FramePhases phases, float work)> _frameWork = new();
 
     private void SampleMemory()
     {
@@ -127,20 +130,33 @@ public sealed class SoakFlight : Component
             : "";
         double twice = Engine.TargetFPS > 0 ? 2000.0 / Engine.TargetFPS : double.MaxValue;
         int over = _frameMs.Count(ms => ms > twice);
+        // Frames that did chunk work (created, generated, meshed or removed chunks), judged by their work before the
+        // buffer swap; the swap itself waits for the software rasteriser and for vsync.
+        var chunkFrames = _frameWork.Where(w => w.created + w.generated + w.meshed + w.removed > 0).ToList();
+        string chunkWork = chunkFrames.Count > 0 && _workMs.Count > 0
+            ? string.Create(inv, $"; frames with chunk work {chunkFrames.Count}, their work max {chunkFrames.Max(w => w.work):0.00} ms, {chunkFrames.Count(w => w.work > twice)} above twice the budget")
+            : "";
         Summary = string.Create(inv,
-            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}; " +
+            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}{chunkWork}; " +
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Report(Summary);
-        // The slowest frames with what they did (the figures of frame i are counted at the start of frame i + 1).
-        var worst = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
-        foreach (int i in worst)
-        {
-            var w = _frameWork[i + 1];
-            string line = string.Create(inv, $"Soak: slow frame {i}: {_frameMs[i + 1]:0.0} ms; generated {w.generated}, mesh builds {w.meshed}, removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}");
-            Report(line);
-        }
+        // The slowest frames, by whole frame and by work before the buffer swap, with what they did (the figures of
+        // frame i are counted at the start of frame i + 1).
+        var byFrame = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
+        foreach (int i in byFrame) Report(SlowFrame("slow frame", i, inv));
+        var byWork = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameWork[i + 1].work).Take(5);
+        foreach (int i in byWork) Report(SlowFrame("slow work", i, inv));
         if (quitWhenDone) RuntimeHost.Current?.Quit();
+    }
+
+    private string SlowFrame(string what, int i, CultureInfo inv)
+    {
+        var w = _frameWork[i + 1];
+        var p = w.phases;
+        return string.Create(inv,
+            $"Soak: {what} {i}: frame {_frameMs[i + 1]:0.0} ms, work {w.work:0.0} ms; chunks created {w.created}, generated {w.generated}, mesh builds {w.meshed}, removed {w.removed}, gen0 {w.gen0}, gen2 {w.gen2}; " +
+            $"ms in physics {p.StartAndPhysics:0.0}, updates {p.Update:0.0}, waits {p.Waits:0.0}, after-updates {p.LateUpdate:0.0}, drawing {p.Drawing:0.0}, end of frame {p.EndOfFrame:0.0}");
     }
 
     private static void Report(string line)
