@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.Tests;
 
 namespace Quarrix.Tests;
 
@@ -9,7 +10,7 @@ public class PropTemplateTests
     public void DroppedAnimalLandsOnTheGroundAndRemovesItselfAfterItsLifetime()
     {
         using var f = new WorldFixture();
-        new GameObject("ground").AddComponent<MeshCollider>().sharedMesh = FloorMesh.Flat(8, 0.5f);
+        new GameObject("ground").AddComponent<MeshCollider>().sharedMesh = FlatFloor.Create(8);
 
         var mob = GameObject.Instantiate(PropTemplates.CreateMobs(Cube.Create())[0], new Vector3(4, 20, 4), Quaternion.Identity);
         f.Step(300, 0.02f); // 6 s

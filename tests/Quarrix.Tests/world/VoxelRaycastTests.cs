@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.Tests;
 
 namespace Quarrix.Tests.World;
 
@@ -108,7 +109,7 @@ public sealed class VoxelRaycastTests : IDisposable
         _chunk.SetVoxelSimple(3, solidY, 5, 3);
         var v = new List<Vector3>();
         var t = new List<int>();
-        FloorMesh.AddTop(v, t, 3, 4.5f, 5);
+        FlatFloor.AddTop(v, t, 3, 4.5f, 5);
         AddCube(v, t, new Vector3(3, solidY, 5));
         var mesh = new Mesh();
         mesh.SetVertices(v);
