@@ -12,8 +12,11 @@ public sealed class WorldSettings
     /// <summary>Spawn range in chunks around the player (0 spawns nothing).</summary>
     public int ChunkSpawnDistance = 5;
 
-    /// <summary>Largest absolute chunk index y that is spawned; 5 reaches the floor at world height −72 (chunk −5).</summary>
-    public int HeightRange = 5;
+    /// <summary>
+    /// Largest absolute chunk index y that is spawned. The floor at world height −72 lies in layer −5, and a chunk
+    /// gets its mesh only once its neighbours have voxels, so layer −6 is spawned too: 6.
+    /// </summary>
+    public int HeightRange = 6;
 
     /// <summary>Extra chunks beyond the spawn range before a chunk is removed.</summary>
     public int ChunkDespawnDistance = 2;

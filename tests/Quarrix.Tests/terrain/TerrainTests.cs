@@ -66,6 +66,21 @@ public class TerrainTests
     }
 
     [Fact]
+    public void WithTheDefaultHeightRangeTheFloorLayerGetsItsMeshWhenThePlayerIsDown()
+    {
+        // A chunk gets its mesh only when its neighbours have voxels: the floor's layer −5 needs layer −6 spawned.
+        // A player standing on the floor is in loader chunk −4 (the conversion truncates towards zero).
+        using var f = WorldFixture.Create(s => s.ChunkSpawnDistance = 2, withPlayer: true);
+        f.Player!.transform.position = new Vector3(0.5f, -70.5f, 0.5f);
+        Assert.True(f.StepUntil(() => f.Manager.Done && f.Manager.LastPassOrigin?.y == -4 && ChunkManager.ChunkUpdateQueue.Count == 0));
+        f.Step(2);
+        var floorChunk = ChunkManager.GetChunkComponent(0, -5, 0)!;
+        Assert.True(floorChunk.VoxelsDone);
+        Assert.True(floorChunk.RebuildCount > 0);
+        Assert.Equal(100, floorChunk.GetVoxelSimple(3, 8, 5)); // world height −80 + 8 = −72
+    }
+
+    [Fact]
     public void HillyChunksAboveTheHillsAreEmptyAndHillsHaveGrassOverDirt()
     {
         using var f = WorldFixture.Create();

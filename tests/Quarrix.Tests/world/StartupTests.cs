@@ -259,13 +259,13 @@ public class WorldSceneTests
         f.Step(2);
         Assert.True(Engine.Initialized);
         Assert.True(ChunkManager.Initialized);
-        Assert.Equal((16, 5, 5, 60), (Engine.ChunkSideLength, Engine.ChunkSpawnDistance, Engine.HeightRange, Engine.TargetFPS));
+        Assert.Equal((16, 5, 6, 60), (Engine.ChunkSideLength, Engine.ChunkSpawnDistance, Engine.HeightRange, Engine.TargetFPS));
         Assert.True(Engine.SaveVoxelData);
         Assert.False(Engine.EnableChunkTimeout);
         Assert.True(Engine.GenerateMeshes);
-        // The floor at world height −72 lies in chunk layer −5, the lowest that is spawned.
-        int lowest = -Engine.HeightRange * Engine.ChunkSideLength;
-        Assert.InRange(-72, lowest, lowest + Engine.ChunkSideLength - 1);
+        // The floor at world height −72 lies in the layer above the lowest that is spawned, so it can get a mesh.
+        int meshable = (1 - Engine.HeightRange) * Engine.ChunkSideLength;
+        Assert.InRange(-72, meshable, meshable + Engine.ChunkSideLength - 1);
         Assert.NotNull(GameObject.Find(WorldScene.PlayerObjectName)!.GetComponent<ChunkLoader>());
         Assert.Empty(Log.Messages(LogLevel.Error));
         Assert.Empty(Log.Messages(LogLevel.Warning));
