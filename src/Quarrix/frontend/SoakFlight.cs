@@ -30,7 +30,7 @@ public sealed class SoakFlight : Component
     /// <summary>The closing figures (one line), once finished.</summary>
     public string Summary { get; private set; } = "";
 
-    private readonly List<double> _frameMs = new(), _workMs = new();
+    private readonly List<double> _frameMs = new();
     private readonly List<int> _triangles = new(), _culled = new();
     private readonly HashSet<Chunk> _generated = new(), _meshed = new();
     private readonly Stopwatch _clock = new();
@@ -74,8 +74,7 @@ public sealed class SoakFlight : Component
             RuntimeHost.Current?.LastFramePhases ?? default, RenderStats.WorkMilliseconds));
         _lastCreated = created;
         _lastRebuilds = rebuilds;
-        _lastGenerated = _generatedCount; _lastMeshed = _meshedCount; _lastGen0 = gen0; _lastGen2 = gen2;
-        if (RenderStats.WorkMilliseconds > 0) _workMs.Add(RenderStats.WorkMilliseconds);
+        _lastGenerated = _generatedCount; _lastGen0 = gen0; _lastGen2 = gen2;
         if (RenderStats.DrawCalls > 0)
         {
             _triangles.Add(RenderStats.Triangles);
@@ -102,7 +101,7 @@ public sealed class SoakFlight : Component
     }
 
     private int _generatedCount, _meshedCount;
-    private int _lastGenerated, _lastCreated, _lastMeshed, _lastLive, _lastGen0, _lastGen2;
+    private int _lastGenerated, _lastCreated, _lastLive, _lastGen0, _lastGen2;
     private long _rebuildsOfRemoved, _lastRebuilds;
     private readonly List<(int generated, int created, int meshed, int removed, int gen0, int gen2, FramePhases phases, float work)> _frameWork = new();
 
@@ -125,15 +124,17 @@ public sealed class SoakFlight : Component
         string tri = _triangles.Count > 0
             ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}")
             : "";
-        string work = _workMs.Count > 0
-            ? string.Create(inv, $"; work ms median {Pct(_workMs, 0.5):0.00} p99 {Pct(_workMs, 0.99):0.00} max {_workMs.Max():0.00}")
+        // Work before the buffer swap is measured only by a window host (0 headless).
+        var workMs = _frameWork.Where(w => w.work > 0).Select(w => (double)w.work).ToList();
+        string work = workMs.Count > 0
+            ? string.Create(inv, $"; work ms median {Pct(workMs, 0.5):0.00} p99 {Pct(workMs, 0.99):0.00} max {workMs.Max():0.00}")
             : "";
         double twice = Engine.TargetFPS > 0 ? 2000.0 / Engine.TargetFPS : double.MaxValue;
         int over = _frameMs.Count(ms => ms > twice);
         // Frames that did chunk work (created, generated, meshed or removed chunks), judged by their work before the
         // buffer swap; the swap itself waits for the software rasteriser and for vsync.
         var chunkFrames = _frameWork.Where(w => w.created + w.generated + w.meshed + w.removed > 0).ToList();
-        string chunkWork = chunkFrames.Count > 0 && _workMs.Count > 0
+        string chunkWork = chunkFrames.Count > 0 && workMs.Count > 0
             ? string.Create(inv, $"; frames with chunk work {chunkFrames.Count}, their work max {chunkFrames.Max(w => w.work):0.00} ms, {chunkFrames.Count(w => w.work > twice)} above twice the budget")
             : "";
         Summary = string.Create(inv,
