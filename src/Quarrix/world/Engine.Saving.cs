@@ -5,6 +5,9 @@ namespace Quarrix;
 
 public partial class Engine
 {
+    /// <summary>True when the latest world save did not write every file it should have (the quit save included).</summary>
+    public static bool LastSaveFailed { get; internal set; }
+
     /// <summary>Starts the paced world save as a frame task on the engine component.</summary>
     public static void SaveWorld()
     {
