@@ -87,8 +87,10 @@ public class WorldBenchmarks
     [IterationSetup(Target = nameof(SpawnPassDistance5))]
     public void SetupSpawn()
     {
-        StartWorld(new WorldSettings { TargetFPS = 0 });
+        StartWorld(new WorldSettings());
         Engine.WorldSeed = 4242;
+        // No frame budget: the pass runs to its end within the measured call.
+        Engine.ChunkManagerInstance!.targetFrameDuration = float.PositiveInfinity;
     }
 
     [IterationCleanup(Target = nameof(SpawnPassDistance5))]

@@ -27,10 +27,10 @@ public sealed class WorldSettings
     /// <summary>Inset of a tile's corners as a fraction of a tile, against bleeding from the neighbouring tile.</summary>
     public float TexturePadding = 0.001f;
 
-    /// <summary>Frame rate whose frame time is the chunk work budget (0: no budget, work never yields).</summary>
+    /// <summary>Frame rate whose frame time is the chunk work budget (≥ 1).</summary>
     public int TargetFPS = 60;
 
-    /// <summary>Removed chunks that may save per frame.</summary>
+    /// <summary>Removed chunks that may save per frame (≥ 1 while saving is on).</summary>
     public int MaxChunkSaves = 10;
 
     /// <summary>Chunk data requests a client keeps open at once (0: no limit).</summary>

@@ -12,7 +12,7 @@ public partial class ChunkManager
 
     /// <summary>
     /// Processes the first queued chunk: its first mesh unless it is empty, has meshes disabled or never got voxels
-    /// (a bare neighbour holds no terrain and must not show as a hole); it is no longer fresh either way.
+    /// (a bare neighbour holds no terrain); a chunk with voxels is no longer fresh either way.
     /// </summary>
     private void ProcessChunkQueue()
     {
@@ -23,7 +23,9 @@ public partial class ChunkManager
             chunk.FlaggedToUpdate = false;
             chunk.RebuildMesh();
         }
-        chunk.Fresh = false;
+        // A chunk without voxels stays fresh, so that the next pass that reaches it fills it instead of taking it
+        // for finished.
+        if (chunk.VoxelsDone) chunk.Fresh = false;
         ChunkUpdateQueue.RemoveAt(0);
     }
 

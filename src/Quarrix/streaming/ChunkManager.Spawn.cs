@@ -54,6 +54,9 @@ public partial class ChunkManager
             float dx = i.x - originX, dz = i.z - originZ;
             if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
             else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
+            // A chunk an earlier pass flagged that this pass wants again stays: it may still be waiting for its
+            // removal save, and destroying it now would leave a hole that no later pass refills (it is finished).
+            else chunk.FlaggedToRemove = false;
         }
 
         float diamond = range * 1.3f;
@@ -81,7 +84,12 @@ public partial class ChunkManager
                             chunk.EnableTimeout = false;
                             chunk.Fresh = true;
                         }
-                        handle = chunk.Fresh;
+                        // A chunk is finished once the queue has meshed it with its voxels; one spawned alone
+                        // (SpawnChunk) has been through the queue without voxels and still needs them.
+                        handle = chunk.Fresh || !chunk.VoxelsDone;
+                        // Inner positions come round again in every later ring; a chunk that has its voxels, all
+                        // six links and a task waiting for its neighbours needs nothing more.
+                        if (handle && chunk.VoxelsDone && chunk.WaitingForQueue && chunk.GetNeighbors()) handle = false;
                     }
                     else
                     {
@@ -89,11 +97,6 @@ public partial class ChunkManager
                         ChunksCreated++;
                         handle = chunk is not null;
                     }
-
-                    // A later ring of the same pass visits the inner positions again. A chunk this pass has already
-                    // filled still waits for its neighbours' voxels; filling it again would only draw a second set
-                    // of plants, trees and animals over the first, so it is left to its waiting task.
-                    if (handle && chunk!.FilledInPass == PassesStarted) handle = false;
 
                     if (handle)
                     {
@@ -118,8 +121,9 @@ public partial class ChunkManager
                                 yield break;
                             }
                         }
-                        chunk.CreateVoxel();
-                        chunk.FilledInPass = PassesStarted;
+                        // Voxels are made once in a chunk's life: loading or generating them again would undo the
+                        // edits made since, and would create the chunk's plants, trees, animals and objects twice.
+                        if (!chunk.VoxelsDone) chunk.CreateVoxel();
                         chunk.AddToQueueWhenReady();
                     }
                 }

@@ -190,7 +190,7 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
         int s = c.SideLength;
         if (_current < 0 || (uint)x >= (uint)s || (uint)y >= (uint)s || (uint)z >= (uint)s)
         {
-            c.SetVoxel(x, y, z, id, updateMesh);
+            c.SetTerrainVoxel(x, y, z, id, updateMesh);
             return;
         }
         WriteDecoration(x, y, z, id);
@@ -252,16 +252,22 @@ public class ExampleTerrainGeneratorWithTrees : TerrainGenerator
             if (Mobs.Length > 0) Spawn(Mobs, c.VoxelIndexToPosition(x, y + 45, z));
             return;
         }
-        if (GameRandom.Range(0, 2000) == 10 && Objects.Length > 0)
-            Spawn(Objects, c.VoxelIndexToPosition(x, y + 1, z));
+        if (GameRandom.Range(0, 2000) == 10 && Objects.Length > 0 && Spawn(Objects, c.VoxelIndexToPosition(x, y + 1, z)) is { } placed)
+            (c.Props ??= new List<GameObject>()).Add(placed);
     }
 
     /// <summary>Creates one template of the list, any entry including the last, upright and unparented.</summary>
     internal static GameObject? Spawn(GameObject[] templates, Vector3 position)
     {
         var template = templates[GameRandom.Range(0, templates.Length)];
-        return template is null ? null : Instantiate(template, position, Quaternion.Identity);
+        if (template is null) return null;
+        var created = Instantiate(template, position, Quaternion.Identity);
+        Spawned?.Invoke(created);
+        return created;
     }
+
+    /// <summary>Told of every animal and object the generator creates (diagnostics and tests).</summary>
+    internal static Action<GameObject>? Spawned;
 
     /// <summary>Grows one tree whose trunk starts at local index (x, y, z).</summary>
     public void AddTree(int x, int y, int z)

@@ -19,6 +19,7 @@ public class TerrainGenerator : Component
         seed = Engine.WorldSeed;
         chunk = GetComponent<Chunk>();
         if (chunk is null) return;
+        chunk.Generations++;
         // Decorations, trees, animals and objects draw from the global generator. Drawing a chunk's share from a
         // sequence keyed by the seed and the chunk's index makes one seed give one world, whatever order the
         // chunks are generated in; the global sequence is put back afterwards, so other draws are not affected.
@@ -29,6 +30,7 @@ public class TerrainGenerator : Component
         finally { GameRandom.State = outside; }
         chunk.Empty = chunk.VoxelData.AsSpan().IndexOfAnyExcept((ushort)0) < 0;
         chunk.VoxelsDone = true;
+        chunk.GeneratedUnchanged = true;
     }
 
     /// <summary>Fills <see cref="chunk"/>'s voxels; the base does nothing.</summary>

@@ -8,7 +8,11 @@ public partial class Chunk
     public void CreateVoxel()
     {
         GetNeighbors();
-        if (Engine.SaveVoxelData && TryLoadVoxelData()) return;
+        if (Engine.SaveVoxelData && TryLoadVoxelData())
+        {
+            GeneratedUnchanged = false;
+            return;
+        }
         GetComponent<TerrainGenerator>()?.InitializeGenerator();
     }
 
@@ -39,19 +43,32 @@ public partial class Chunk
     }
 
     /// <summary>Starts the task that queues this chunk for its first mesh once it and its neighbours have voxels.</summary>
-    public void AddToQueueWhenReady() => StartTask(DoAddToQueueWhenReady());
+    public void AddToQueueWhenReady()
+    {
+        // One waiting task per chunk: every pass that reaches a rim chunk asks again.
+        if (WaitingForQueue) return;
+        WaitingForQueue = true;
+        StartTask(DoAddToQueueWhenReady());
+    }
 
     private IEnumerator<Wait> DoAddToQueueWhenReady()
     {
-        while (true)
+        try
         {
-            if (VoxelsDone && AllNeighborsHaveData())
+            while (true)
             {
-                ChunkManager.AddChunkToUpdateQueue(this);
-                yield break;
+                if (VoxelsDone && AllNeighborsHaveData())
+                {
+                    ChunkManager.AddChunkToUpdateQueue(this);
+                    yield break;
+                }
+                if (ChunkManager.StopSpawning) yield break;
+                yield return Wait.EndOfFrame;
             }
-            if (ChunkManager.StopSpawning) yield break;
-            yield return Wait.EndOfFrame;
+        }
+        finally
+        {
+            WaitingForQueue = false;
         }
     }
 

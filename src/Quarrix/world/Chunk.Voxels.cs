@@ -76,6 +76,7 @@ public partial class Chunk
     {
         var c = Walk(ref x, ref y, ref z);
         if (c is null) return;
+        c.GeneratedUnchanged = false;
         c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
         if (updateMesh)
         {
@@ -86,6 +87,23 @@ public partial class Chunk
 
     /// <summary>Writes the id at a local index that may lie outside the chunk.</summary>
     public void SetVoxel(Index index, ushort data, bool updateMesh) => SetVoxel(index.x, index.y, index.z, data, updateMesh);
+
+    /// <summary>
+    /// A terrain write that may reach into a neighbour (a tree's crown): it goes through only where the chunk
+    /// reached has no voxels yet or still holds only generated ones, so it never overwrites loaded or edited
+    /// voxels. Flags meshes as <see cref="SetVoxel(int, int, int, ushort, bool)"/> does.
+    /// </summary>
+    internal void SetTerrainVoxel(int x, int y, int z, ushort data, bool updateMesh)
+    {
+        var c = Walk(ref x, ref y, ref z);
+        if (c is null || (c.VoxelsDone && !c.GeneratedUnchanged)) return;
+        c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
+        if (updateMesh)
+        {
+            c.UpdateNeighborsIfNeeded(x, y, z);
+            c.FlaggedToUpdate = true;
+        }
+    }
 
     /// <summary>The length of <see cref="VoxelData"/> (S³).</summary>
     public int GetDataLength() => VoxelData.Length;

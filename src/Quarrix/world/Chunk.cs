@@ -57,8 +57,20 @@ public partial class Chunk : Component
     /// <summary>Voxel data requests a client has sent and not yet seen answered.</summary>
     public static int CurrentChunkDataRequests;
 
-    /// <summary>Number of the spawn pass that last created this chunk's voxels (0: none).</summary>
-    internal int FilledInPass;
+    /// <summary>A task waits to queue this chunk once its neighbours have voxels (at most one at a time).</summary>
+    internal bool WaitingForQueue;
+
+    /// <summary>
+    /// The voxels are the terrain generator's and nothing else has written them since: trees of neighbours that are
+    /// generated later may still grow into them. False for loaded or received voxels and after any edit.
+    /// </summary>
+    internal bool GeneratedUnchanged;
+
+    /// <summary>Loose objects the generator placed on this chunk; they go with it.</summary>
+    internal List<GameObject>? Props;
+
+    /// <summary>Times the terrain generator has filled this chunk (diagnostics and tests).</summary>
+    internal int Generations;
 
     /// <summary>Mesh rebuilds this chunk has run (diagnostics and tests).</summary>
     internal int RebuildCount;
@@ -98,6 +110,9 @@ public partial class Chunk : Component
     public override void OnDestroy()
     {
         ChunkManager.UnregisterChunk(this);
+        if (Props is not null)
+            foreach (var p in Props)
+                if (!p.IsDestroyed) Destroy(p);
         for (int d = 0; d < 6; d++)
         {
             var n = NeighborChunks[d];

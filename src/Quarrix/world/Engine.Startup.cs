@@ -82,11 +82,7 @@ public partial class Engine
             Log.EditorPause();
         }
 
-        if (ChunkSideLength < 1)
-        {
-            Log.Error("Quarrix: Chunk side length must be greater than 0!");
-            Log.EditorPause();
-        }
+        CorrectStoppingSettings();
 
         if (ChunkSpawnDistance < 1)
         {
@@ -112,6 +108,45 @@ public partial class Engine
             Log.Warning("Quarrix: Anti-aliasing is enabled. This may cause seam lines to appear between blocks. If you see lines between blocks, try disabling anti-aliasing, switching to deferred rendering path, or adding some texture padding in the engine settings.");
 
         Initialized = true;
+    }
+
+    /// <summary>Chunk side used in place of one below 1.</summary>
+    public const int FallbackSideLength = 16;
+
+    /// <summary>Target frame rate used in place of one below 1.</summary>
+    public const int FallbackTargetFPS = 60;
+
+    /// <summary>Removal saves per frame used in place of a value below 1 while saving is on.</summary>
+    public const int FallbackMaxChunkSaves = 10;
+
+    /// <summary>
+    /// Settings under which the world could not run are reported and replaced by safe values before anything uses
+    /// them: a side below 1 divides by zero in every position conversion, a target frame rate below 1 gives chunk
+    /// work an unlimited budget (a pass holds the frame until it ends), and no removal saves per frame with saving
+    /// on keeps every far chunk alive for ever.
+    /// </summary>
+    private void CorrectStoppingSettings()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (ChunkSideLength < 1)
+        {
+            Log.Error("Quarrix: Chunk side length must be greater than 0!");
+            Log.Error("Quarrix: Chunk side length " + ChunkSideLength.ToString(inv) + " cannot be used; using " + FallbackSideLength.ToString(inv) + ".");
+            Log.EditorPause();
+            ChunkSideLength = FallbackSideLength;
+            SquaredSideLength = FallbackSideLength * FallbackSideLength;
+        }
+        if (TargetFPS < 1)
+        {
+            Log.Error("Quarrix: Target FPS " + TargetFPS.ToString(inv) + " gives chunk work no frame budget; using " + FallbackTargetFPS.ToString(inv) + ".");
+            TargetFPS = FallbackTargetFPS;
+        }
+        if (MaxChunkSaves < 1 && SaveVoxelData)
+        {
+            Log.Error("Quarrix: Max chunk saves " + MaxChunkSaves.ToString(inv) + " would keep far chunks from ever being removed while saving is on; using "
+                + FallbackMaxChunkSaves.ToString(inv) + ".");
+            MaxChunkSaves = FallbackMaxChunkSaves;
+        }
     }
 
     /// <summary>Reports block types whose material index names no material of the chunk template's renderer.</summary>

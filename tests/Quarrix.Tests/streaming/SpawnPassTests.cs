@@ -4,22 +4,28 @@ namespace Quarrix.Tests;
 
 public class SpawnPassTests
 {
-    /// <summary>A world with the recording generator and no frame budget: a pass runs to its end at once.</summary>
-    private static WorldFixture World(Action<WorldSettings>? configure = null)
+    /// <summary>
+    /// A world with the recording generator and, unless the settings give a frame rate, no frame budget: a pass runs
+    /// to its end at once.
+    /// </summary>
+    internal static WorldFixture World(Action<WorldSettings>? configure = null)
     {
         RecordingGenerator.Generated.Clear();
-        return WorldFixture.Create(s =>
+        bool unbounded = true;
+        var f = WorldFixture.Create(s =>
         {
             s.TerrainGenerator = typeof(RecordingGenerator);
-            s.TargetFPS = 0;
             s.ChunkSpawnDistance = 1;
             s.HeightRange = 5;
             s.ChunkDespawnDistance = 0;
             configure?.Invoke(s);
+            unbounded = s.TargetFPS == new WorldSettings().TargetFPS;
         });
+        if (unbounded) f.Manager.targetFrameDuration = float.PositiveInfinity;
+        return f;
     }
 
-    private static void RunPass(WorldFixture f, int x, int y, int z)
+    internal static void RunPass(WorldFixture f, int x, int y, int z)
     {
         ChunkManager.SpawnChunks(x, y, z);
         Assert.True(f.StepUntil(() => f.Manager.Done, 100));
@@ -128,9 +134,12 @@ public class SpawnPassTests
         Assert.Equal(1, m.SpawnQueue);
         Assert.Equal("3,0,0", m.LastRequest!.ToString());
 
-        f.Step(); // the pass ends at its next stop check, at the end of this frame
-        Assert.True(m.Done || m.PassesStarted == 2);
-        Assert.True(f.StepUntil(() => m.PassesStarted == 2, 5));
+        f.Step(); // the pass ends at its next stop check, at the end of this frame; the latest request waits
+        Assert.True(m.Done);
+        Assert.Equal(1, m.PassesStarted);
+        Assert.Equal(1, m.SpawnQueue);
+        f.Step(); // the manager's next update starts it
+        Assert.Equal(2, m.PassesStarted);
         Assert.Equal("3,0,0", m.LastPassOrigin!.ToString());
         Assert.False(ChunkManager.StopSpawning);
         Assert.True(f.StepUntil(() => m.Done, 5000));
@@ -173,8 +182,8 @@ public class SpawnPassTests
     {
         using var f = World();
         var served = ChunkManager.SpawnChunkFromServer(0, 0, 0)!.GetComponent<Chunk>()!;
-        f.Step(); // the queue takes it without a mesh
-        Assert.False(served.Fresh);
+        f.Step(); // the queue takes it without a mesh; without voxels it stays fresh, for the pass to fill
+        Assert.True(served.Fresh);
         RunPass(f, 0, 0, 0);
         Assert.False(served.EnableTimeout || served.DisableMesh);
         Assert.True(served.VoxelsDone);

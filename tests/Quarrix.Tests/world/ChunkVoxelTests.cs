@@ -194,7 +194,7 @@ public class ChunkVoxelTests
         ChunkManager.AddChunkToUpdateQueue(bare);
         f.Step(2);
         Assert.Equal(0, bare.RebuildCount);
-        Assert.False(bare.Fresh); // the queue took it off all the same
+        Assert.True(bare.Fresh); // taken off the queue, but without voxels it stays fresh for a pass to fill
         Assert.True(bare.FlaggedToUpdate);
         Assert.Null(bare.GetComponent<MeshFilter>()!.sharedMesh);
 

@@ -52,6 +52,36 @@ public class StartupTests
         Assert.True(Engine.Initialized);
     }
 
+    [Theory]
+    [InlineData(0, 60, 10, true, "Quarrix: Chunk side length 0 cannot be used; using 16.")]
+    [InlineData(-3, 60, 10, true, "Quarrix: Chunk side length -3 cannot be used; using 16.")]
+    [InlineData(16, 0, 10, true, "Quarrix: Target FPS 0 gives chunk work no frame budget; using 60.")]
+    [InlineData(16, -5, 10, false, "Quarrix: Target FPS -5 gives chunk work no frame budget; using 60.")]
+    [InlineData(16, 60, 0, true, "Quarrix: Max chunk saves 0 would keep far chunks from ever being removed while saving is on; using 10.")]
+    [InlineData(16, 60, -1, true, "Quarrix: Max chunk saves -1 would keep far chunks from ever being removed while saving is on; using 10.")]
+    [InlineData(16, 60, 0, false, null)]
+    public void SettingsThatWouldStopTheWorldAreReportedAndReplaced(int side, int fps, int saves, bool saving, string? error)
+    {
+        // The world runs on afterwards: a player's loader spawns, removes and saves chunks without failing a frame.
+        using var f = WorldFixture.Create(s =>
+        {
+            s.ChunkSideLength = side; s.TargetFPS = fps; s.MaxChunkSaves = saves; s.SaveVoxelData = saving;
+            s.ChunkSpawnDistance = 2; s.ChunkDespawnDistance = 0; s.TerrainGenerator = typeof(FlatTerrainGenerator);
+        }, withPlayer: true);
+        Assert.Equal(error is null ? Array.Empty<string>() : new[] { error }, Log.Messages(LogLevel.Error).Where(m => !m.Contains("must be greater than 0", StringComparison.Ordinal)));
+        Assert.True(Engine.ChunkSideLength >= 1 && Engine.TargetFPS >= 1);
+        Assert.True(!saving || Engine.MaxChunkSaves >= 1);
+        Assert.True(f.Manager.targetFrameDuration is > 0 and < 1);
+
+        f.Step(120);
+        f.Player!.transform.position = new Vector3(10 * Engine.ChunkSideLength, 8, 0);
+        f.Step(240);
+        Assert.Empty(Log.Messages(LogLevel.Error).Skip(error is null ? 0 : 2));
+        Assert.Null(ChunkManager.GetChunk(0, 0, 0));       // removed behind the player (and saved when saving is on)
+        Assert.NotNull(ChunkManager.GetChunk(10, 0, 0));
+        Assert.Equal(saving, ChunkDataFiles.TempChunkData.ContainsKey("0,0,0"));
+    }
+
     [Fact]
     public void EmptyBlockTableEndsStartUp()
     {
@@ -67,9 +97,9 @@ public class StartupTests
     {
         using var f = new WorldFixture();
         StartEngine(e => { e.lBlocks[0] = null; e.lChunkSideLength = 0; });
-        Assert.Equal(new[] { "Quarrix: Cannot find the empty block prefab (id 0)!", "Quarrix: Chunk side length must be greater than 0!" },
-            Log.Messages(LogLevel.Error));
-        Assert.Equal(0, Engine.ChunkSideLength);
+        Assert.Equal(new[] { "Quarrix: Cannot find the empty block prefab (id 0)!", "Quarrix: Chunk side length must be greater than 0!",
+            "Quarrix: Chunk side length 0 cannot be used; using 16." }, Log.Messages(LogLevel.Error));
+        Assert.Equal((16, 256), (Engine.ChunkSideLength, Engine.SquaredSideLength));
         Assert.True(Engine.Initialized);
 
         Log.ClearCapture();
@@ -233,7 +263,7 @@ public class StartupTests
         using var f = new WorldFixture();
         var chunk = ChunkTemplate.Create(typeof(FlatTerrainGenerator), Cube.Create(), Array.Empty<GameObject>(), Array.Empty<GameObject>());
         chunk.transform.localScale = new Vector3(2, 1, 0.5f);
-        var engine = StartEngine(e => e.lTargetFPS = 30, chunk);
+        StartEngine(e => e.lTargetFPS = 30, chunk);
         Assert.False(ChunkManager.Initialized);
         f.Step();
         var m = Engine.ChunkManagerInstance!;
@@ -244,7 +274,6 @@ public class StartupTests
         var c = chunk.GetComponent<Chunk>()!;
         Assert.Equal(new Vector3(2, 1, 0.5f), c.MeshContainer!.transform.localScale);
         Assert.Equal(new Vector3(2, 1, 0.5f), c.ChunkCollider!.transform.localScale);
-        Assert.NotNull(engine);
     }
 }
 
