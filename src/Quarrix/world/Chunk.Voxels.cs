@@ -78,6 +78,7 @@ public partial class Chunk
         if (c is null) return;
         c.GeneratedUnchanged = false;
         c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
+        if (data != 0) c.Empty = false;
         if (updateMesh)
         {
             c.UpdateNeighborsIfNeeded(x, y, z);
@@ -98,6 +99,7 @@ public partial class Chunk
         var c = Walk(ref x, ref y, ref z);
         if (c is null || (c.VoxelsDone && !c.GeneratedUnchanged)) return;
         c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
+        if (data != 0) c.Empty = false;
         if (updateMesh)
         {
             c.UpdateNeighborsIfNeeded(x, y, z);

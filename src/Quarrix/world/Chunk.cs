@@ -15,7 +15,7 @@ public partial class Chunk : Component
     /// <summary>Linked neighbours in <see cref="Direction"/> order; null while a neighbour is not linked.</summary>
     public Chunk?[] NeighborChunks = new Chunk?[6];
 
-    /// <summary>The chunk holds only empty voxels.</summary>
+    /// <summary>The chunk holds only empty voxels (set when its voxels are made; writing a block clears it).</summary>
     public bool Empty;
 
     /// <summary>True from creation until the update queue has processed the chunk.</summary>

@@ -88,6 +88,7 @@ public class ChunkLifeTests
         foreach (var c in new[] { edited, loaded, generated }) c.VoxelData.AsSpan().Clear();
         edited.SetVoxel(0, 0, 0, 1, false); // any edit makes the voxels the player's
         loaded.VoxelsDone = true;           // as a record read from disk leaves it
+        generated.Empty = true;
         var editedBefore = edited.VoxelData.ToArray();
         grower.GetNeighbors();
 
@@ -100,6 +101,7 @@ public class ChunkLifeTests
         Assert.Equal(editedBefore, edited.VoxelData);
         Assert.DoesNotContain(loaded.VoxelData, Leaves);
         Assert.Contains(generated.VoxelData, Leaves);
+        Assert.False(generated.Empty); // so that the queue meshes it
         Assert.Contains(bare.VoxelData, Leaves);
     }
 
