@@ -78,8 +78,10 @@ public static class WorldLock
     /// </summary>
     public static void StopWriting(string reason) => Refuse(Engine.WorldPath, reason);
 
+    // The first reason found for a folder is the one reported.
     private static void Refuse(string worldPath, string reason)
     {
+        if (BusyFolder == worldPath) return;
         BusyFolder = worldPath;
         _reason = reason;
     }
