@@ -17,7 +17,7 @@ public static class WorldView
     public const string HudObjectName = "World HUD";
 
     /// <summary>Largest seed magnitude used as it stands; the terrain adds the seed to float coordinates.</summary>
-    public const int MaxSeedMagnitude = 65535;
+    public const int MaxSeedMagnitude = Engine.MaxSeedMagnitude;
 
     /// <summary>
     /// A copy of <paramref name="settings"/> with the launch options' spawn distance, and the launch options' world
@@ -88,13 +88,8 @@ public static class WorldView
             Log.Info($"View: world {Engine.WorldName} has a seed already; --seed {seed.ToString(CultureInfo.InvariantCulture)} is not used");
             return;
         }
-        int use = seed;
-        if (Math.Abs((long)seed) > MaxSeedMagnitude)
-        {
-            // Terrain noise adds the seed to float coordinates: beyond this size the ground would turn to steps.
-            use = (int)((uint)seed % 65534u) + 1;
-            Log.Info($"View: seed {seed.ToString(CultureInfo.InvariantCulture)} folded to {use.ToString(CultureInfo.InvariantCulture)}");
-        }
+        int use = Engine.FoldSeed(seed);
+        if (use != seed) Log.Info($"View: seed {seed.ToString(CultureInfo.InvariantCulture)} folded to {use.ToString(CultureInfo.InvariantCulture)}");
         // 0 means "no seed yet": the engine draws one.
         Engine.WorldSeed = use;
         Engine.GetSeed();

@@ -99,18 +99,25 @@ public partial class ChunkDataFiles
     /// runs reach the last voxel exactly, and no read goes past the end. Trailing pairs are tolerated as the
     /// decoder ignores them.
     /// </summary>
-    internal static bool RecordFits(ReadOnlySpan<char> record, int voxelCount)
+    internal static bool RecordFits(ReadOnlySpan<char> record, int voxelCount) => RecordLength(record, voxelCount) >= 0;
+
+    /// <summary>
+    /// The code units a record's runs take to cover <paramref name="voxelCount"/> voxels exactly, or −1 when they do
+    /// not (a run of 0, a run past the last voxel, or a record that ends first). A record this game writes is
+    /// exactly that long.
+    /// </summary>
+    internal static int RecordLength(ReadOnlySpan<char> record, int voxelCount)
     {
         int i = 0;
         int p = 0;
         while (i < voxelCount)
         {
-            if (p + 1 >= record.Length) return false;
+            if (p + 1 >= record.Length) return -1;
             int n = record[p];
-            if (n == 0 || n > voxelCount - i) return false;
+            if (n == 0 || n > voxelCount - i) return -1;
             i += n;
             p += 2;
         }
-        return true;
+        return p;
     }
 }

@@ -15,17 +15,19 @@ public partial class ChunkDataFiles
         if (!Engine.SaveVoxelData)
         {
             Log.Warning(DisabledMessage);
+            Engine.LastSaveFailed = false;
             yield break;
         }
         if (!WorldLock.MayWrite)
         {
             Log.Warning(WorldLock.ReadOnlyMessage);
+            Engine.LastSaveFailed = true;
             yield break;
         }
         while (SavingChunks) yield return Wait.EndOfFrame;
 
         SavingChunks = true;
-        bool written;
+        bool written = false;
         try
         {
             int counter = 0;
@@ -45,8 +47,10 @@ public partial class ChunkDataFiles
         }
         finally
         {
-            // Also when the task fails, so that removals never wait for a save that has ended.
+            // Also when the task fails or is abandoned, so that removals never wait for a save that has ended and
+            // an unfinished save never reads as a success.
             SavingChunks = false;
+            Engine.LastSaveFailed = !written;
         }
         if (written) Log.Info("Quarrix: World saved successfully.");
         else Log.Error(SaveFailedMessage);
@@ -58,29 +62,36 @@ public partial class ChunkDataFiles
         if (!Engine.SaveVoxelData)
         {
             Log.Warning(DisabledMessage);
+            Engine.LastSaveFailed = false;
             return;
         }
         if (!WorldLock.MayWrite)
         {
             Log.Warning(WorldLock.ReadOnlyMessage);
+            Engine.LastSaveFailed = true;
             return;
         }
+        // Set before the work, so that a save cut short by an exception never reads as a success.
+        Engine.LastSaveFailed = true;
         foreach (var chunk in ChunkManager.Chunks.Values.ToArray())
             if (IsSavable(chunk)) chunk.GetComponent<ChunkDataFiles>()?.SaveData();
-        if (WriteLoadedChunks()) Log.Info("Quarrix: World saved successfully. (Instant)");
+        bool written = WriteLoadedChunks();
+        Engine.LastSaveFailed = !written;
+        if (written) Log.Info("Quarrix: World saved successfully. (Instant)");
         else Log.Error(SaveFailedMessage);
     }
 
-    private const string SaveFailedMessage = "Quarrix: The world was not saved completely; the chunks that could not be written stay in memory for the next save.";
+    private const string SaveFailedMessage = "Quarrix: The world was not saved completely; the chunks that could not be written stay in memory (see the errors reported for their region files).";
 
     // A chunk whose voxels were never created holds no terrain; its all-empty record would later replace the
     // generated ground, so it is not saved.
     private static bool IsSavable(Chunk chunk) => !chunk.IsDestroyed && chunk.VoxelsDone;
 
     /// <summary>
-    /// Merges <see cref="TempChunkData"/> into the regions, then writes every cached region to its file. True when
-    /// every file was written; a region that could not be written stays cached (with its new records) for the next
-    /// save, and another game holding the world gets nothing written.
+    /// Merges <see cref="TempChunkData"/> into the regions, then writes every cached region to its file and flushes
+    /// the world folder. True when every file was written; a region that could not be written stays cached (with its
+    /// new records) for the next save, a region whose file could not be used is never written in this session, and a
+    /// world this game may not write gets nothing written.
     /// </summary>
     public static bool WriteLoadedChunks()
     {
@@ -103,10 +114,32 @@ public partial class ChunkDataFiles
         TempChunkData.Clear();
 
         bool all = true;
+        bool wrote = false;
         foreach (var regionKey in LoadedRegions.Keys.ToArray())
         {
-            if (WriteRegionFile(regionKey)) LoadedRegions.Remove(regionKey);
+            if (UnusableRegions.Contains(regionKey))
+            {
+                // Its file was reported when it was loaded; chunk records of it that this save cannot write make the
+                // save incomplete.
+                if (LoadedRegions[regionKey].Any(r => r.Length > 0)) all = false;
+                continue;
+            }
+            if (WriteRegionFile(regionKey))
+            {
+                LoadedRegions.Remove(regionKey);
+                wrote = true;
+            }
             else all = false;
+        }
+        if (wrote)
+        {
+            // The renames are durable only once the folder itself is on the disk.
+            try { WorldFiles.SyncFolder(Engine.WorldPath); }
+            catch (IOException e)
+            {
+                Log.Error("Quarrix: " + e.Message);
+                all = false;
+            }
         }
         return all;
     }

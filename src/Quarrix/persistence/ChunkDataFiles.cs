@@ -18,13 +18,14 @@ public partial class ChunkDataFiles : Component
     /// <summary>Region index text → the 1000 records of that region, as read or created since the last write.</summary>
     public static Dictionary<string, string[]> LoadedRegions = new();
 
-    /// <summary>Back to the state of a fresh process: no save running, both caches and the damage marks empty.</summary>
+    /// <summary>Back to the state of a fresh process: no save running, both caches and the marks of bad region files empty.</summary>
     public static void ResetSharedState()
     {
         SavingChunks = false;
         TempChunkData = new Dictionary<string, string>();
         LoadedRegions = new Dictionary<string, string[]>();
         DamagedRegions.Clear();
+        UnusableRegions.Clear();
     }
 
     /// <summary>

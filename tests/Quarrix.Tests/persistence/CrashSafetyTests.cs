@@ -59,6 +59,39 @@ public class CrashSafetyTests
         }
     }
 
+    private static string? OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void AfterTheRegionFilesAreRenamedIntoPlaceTheWorldFolderIsFlushedToTheDisk()
+    {
+        // The system calls of a saving game, as the kernel sees them; without a tracer there is nothing to watch.
+        if (!OperatingSystem.IsLinux() || OnPath("strace") is not { } strace) return;
+        string dir = WorldFixture.NewTempDir();
+        string trace = dir + ".trace";
+        try
+        {
+            long acked = -1;
+            using (var child = SaveLoop.Start(dir, 0, g => Interlocked.Exchange(ref acked, g),
+                new[] { strace, "-f", "-qq", "-y", "-e", "trace=rename,renameat,renameat2,fsync,fdatasync", "-o", trace }))
+            {
+                WaitFor(() => Interlocked.Read(ref acked) >= 1, child);
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+            string world = Path.GetFullPath(dir + "/Worlds/0");
+            var calls = File.ReadAllLines(trace);
+            int rename = Array.FindIndex(calls, c => c.Contains("rename", StringComparison.Ordinal) && c.Contains(world + "/0,0,0,.region\"", StringComparison.Ordinal));
+            Assert.True(rename >= 0, "no region file was renamed into place");
+            Assert.Contains(calls.Skip(rename), c => c.Contains("fsync(", StringComparison.Ordinal) && c.Contains("<" + world + ">", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            File.Delete(trace);
+        }
+    }
+
     [Fact]
     public void ASecondGameOnTheSameWorldGetsAClearMessageAndWritesNothing()
     {

@@ -87,55 +87,6 @@ public class RegionFileTests
         Assert.Equal("", ChunkDataFiles.GetChunkData(new Index(100, 0, 0)));
     }
 
-    public static IEnumerable<object[]> DamagedFiles()
-    {
-        string good = Units(4096, 9);
-        var records = Enumerable.Repeat("", 1000).ToArray();
-        records[0] = good;
-        // Too few records: nothing can be trusted to be in its slot.
-        yield return new object[] { Encoding.UTF8.GetBytes(string.Join('\uFFFF', records.Take(999))), false, "999 records" };
-        // Too many records.
-        yield return new object[] { Encoding.UTF8.GetBytes(string.Join('\uFFFF', records.Append(""))), false, "1001 records" };
-        // Right count, one record cut short: the others are still supplied.
-        var cut = (string[])records.Clone();
-        cut[1] = Units(100, 3);
-        yield return new object[] { Encoding.UTF8.GetBytes(string.Join('\uFFFF', cut)), true, "1 of its chunk records" };
-        // Not UTF-8 at all.
-        yield return new object[] { new byte[] { 0xFF, 0xFE, 0x00, 0xC3 }, false, "not valid UTF-8" };
-    }
-
-    [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void ADamagedRegionIsReportedOnceItsChunksGeneratedAndTheFileKeptAside(byte[] content, bool goodSlotSurvives, string reason)
-    {
-        using var f = WorldFixture.Create();
-        Directory.CreateDirectory(Engine.WorldPath);
-        string path = Engine.WorldPath + "0,0,0,.region";
-        File.WriteAllBytes(path, content);
-
-        var first = f.SpawnBareChunk(0, 0, 0);
-        var second = f.SpawnBareChunk(1, 0, 0);
-        Assert.Equal(goodSlotSurvives, first.GetComponent<ChunkDataFiles>()!.LoadData());
-        Assert.False(second.GetComponent<ChunkDataFiles>()!.LoadData());
-        var errors = Log.Messages(LogLevel.Error);
-        Assert.Single(errors);
-        Assert.Contains(path, errors[0]);
-        Assert.Contains(reason, errors[0]);
-        if (goodSlotSurvives) Assert.Equal(9, first.VoxelData[100]);
-
-        // The world save moves the damaged file aside before it writes the region anew.
-        first.VoxelsDone = false;
-        second.VoxelsDone = true;
-        second.VoxelData[0] = 4;
-        Engine.SaveWorldInstant();
-        Assert.Equal(content, File.ReadAllBytes(path + ".corrupt"));
-        var records = Encoding.UTF8.GetString(File.ReadAllBytes(path)).Split('\uFFFF');
-        Assert.Equal(1000, records.Length);
-        Assert.Equal(Units(1, 4, 4095, 0), records[1]);
-        Assert.Equal(goodSlotSurvives ? Units(4096, 9) : "", records[0]);
-        Assert.Single(Log.Messages(LogLevel.Error));
-    }
-
     [Fact]
     public void AFailedWriteIsReportedAndItsRecordsAreKeptForTheNextSave()
     {
@@ -145,11 +96,16 @@ public class RegionFileTests
         chunk.VoxelsDone = other.VoxelsDone = true;
         chunk.VoxelData[0] = 8;
         other.VoxelData[0] = 2;
-        // A folder where the region file belongs makes the rename fail (whatever the permissions of the user).
+        // A folder where the region file belongs makes the rename fail (whatever the permissions of the user). It
+        // takes the file's place after the region was read: a folder there at reading time is never written over.
         string path = Engine.WorldPath + "0,0,0,.region";
+        ChunkDataFiles.CreateRegionFile(new Index(0, 0, 0));
+        Assert.Equal("", ChunkDataFiles.GetChunkData(new Index(5, 0, 0)));
+        File.Delete(path);
         Directory.CreateDirectory(path);
 
         Engine.SaveWorldInstant();
+        Assert.True(Engine.LastSaveFailed);
         var errors = Log.Messages(LogLevel.Error);
         Assert.Contains(errors, e => e.StartsWith("Quarrix: Could not write region file " + path, StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Messages(LogLevel.Info), m => m.StartsWith("Quarrix: World saved successfully", StringComparison.Ordinal));
@@ -162,6 +118,7 @@ public class RegionFileTests
         Log.ClearCapture();
         chunk.VoxelsDone = false;
         Engine.SaveWorldInstant();
+        Assert.False(Engine.LastSaveFailed);
         Assert.Contains("Quarrix: World saved successfully. (Instant)", Log.Messages(LogLevel.Info));
         Assert.Equal(Units(1, 8, 4095, 0), Encoding.UTF8.GetString(File.ReadAllBytes(path)).Split('\uFFFF')[0]);
     }

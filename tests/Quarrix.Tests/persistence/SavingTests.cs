@@ -149,6 +149,82 @@ public class WorldSavingTests
         Assert.Equal(seed, Engine.WorldSeed);
     }
 
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void ASeedFileThatCannotBeReadMeansPlayingWithoutSaving(string kind)
+    {
+        using var f = WorldFixture.Create();
+        string path = Engine.WorldPath + "seed";
+        switch (kind)
+        {
+            // An input/output error when it is read (the kernel refuses to read address 0 of a process).
+            case "unreadable": File.CreateSymbolicLink(path, "/proc/self/mem"); break;
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })) p.WaitForExit();
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        Engine.GetSeed();
+        Assert.InRange(Engine.WorldSeed, 1, 65534);
+        Assert.Contains(Log.Messages(LogLevel.Error), e => e.StartsWith("Quarrix: The seed file " + path + " cannot be used", StringComparison.Ordinal)
+            && e.Contains("without saving", StringComparison.Ordinal));
+        Assert.False(WorldLock.MayWrite);
+
+        // Ground generated with a made-up seed is never saved, not even when the world is left.
+        var chunks = DoneChunks(f, 2);
+        Engine.SaveWorldInstant();
+        Assert.True(Engine.LastSaveFailed);
+        Engine.SaveWorld();
+        f.Step();
+        Assert.Empty(Directory.GetFiles(Engine.WorldPath, "*.region"));
+        Assert.DoesNotContain(Log.Messages(LogLevel.Info), m => m.StartsWith("Quarrix: World saved", StringComparison.Ordinal));
+        Assert.Contains(Log.Messages(LogLevel.Warning), w => w.Contains("has a seed file that could not be read", StringComparison.Ordinal));
+        f.Runtime.Dispose();
+        Assert.True(Engine.LastSaveFailed);
+        Assert.Empty(Directory.GetFiles(f.DataDir + "/Worlds/0/", "*.region"));
+        Assert.Equal(kind == "unreadable", new FileInfo(f.DataDir + "/Worlds/0/seed").LinkTarget is not null);
+        Assert.Equal(1, chunks[0].VoxelData[0]);
+    }
+
+    [Theory]
+    [InlineData("65535", 65535)]
+    [InlineData("-65535", -65535)]
+    [InlineData("65536", 65536 % 65534 + 1)]
+    [InlineData(" 99999\n", 99999 % 65534 + 1)]
+    [InlineData("-70000", (int)(unchecked((uint)-70000) % 65534u) + 1)]
+    [InlineData("2147483647", (int)(2147483647u % 65534u) + 1)]
+    public void ASeedFileBeyondTheTerrainsRangeIsFoldedAsTheCommandLineSeedIs(string content, int expected)
+    {
+        using var f = WorldFixture.Create();
+        File.WriteAllText(Engine.WorldPath + "seed", content);
+        Engine.GetSeed();
+        Assert.Equal(expected, Engine.WorldSeed);
+        Assert.Empty(Log.Messages(LogLevel.Error));
+        Assert.True(WorldLock.MayWrite);
+    }
+
+    [Fact]
+    public void AWorldFolderThatCannotBeWrittenIsNotTakenForAnotherGame()
+    {
+        using var f = new WorldFixture();
+        // A file where the world folder belongs: the folder can neither be made nor written.
+        Directory.CreateDirectory(f.DataDir + "/Worlds");
+        File.WriteAllText(f.DataDir + "/Worlds/0", "");
+        f.Build(new WorldSettings(), withPlayer: false);
+        string world = f.DataDir + "/Worlds/0/";
+        var error = Assert.Single(Log.Messages(LogLevel.Error));
+        Assert.StartsWith("Quarrix: World " + world + " cannot be written", error, StringComparison.Ordinal);
+        Assert.Contains("without saving", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("another game", error, StringComparison.Ordinal);
+        Assert.False(WorldLock.MayWrite);
+        DoneChunks(f, 1);
+        Engine.SaveWorldInstant();
+        Assert.True(Engine.LastSaveFailed);
+        Assert.Contains(Log.Messages(LogLevel.Warning), w => w == "Quarrix: World " + world + " cannot be written; this game does not save it.");
+    }
+
     [Fact]
     public void LeavingTheWorldSavesIntoTheFolderThatWasOpened()
     {
@@ -161,6 +237,24 @@ public class WorldSavingTests
         Assert.True(File.Exists(opened + "-1,0,0,.region"));
         Assert.False(Directory.Exists(Engine.WorldPath) && Directory.GetFiles(Engine.WorldPath, "*.region").Length > 0);
         Assert.Contains("Quarrix: World saved successfully. (Instant)", Log.Messages(LogLevel.Info));
+        Assert.False(Engine.LastSaveFailed);
         Assert.Equal(1, chunk.VoxelData[0]);
+    }
+
+    [Fact]
+    public void AQuitSaveThatCannotWriteARegionIsRecordedAsFailed()
+    {
+        using var f = WorldFixture.Create();
+        var chunk = DoneChunks(f, 1)[0];
+        Engine.SaveWorldInstant();
+        Assert.False(Engine.LastSaveFailed);
+        // The region was read again after the save; a folder then takes its file's place.
+        string path = Engine.WorldPath + ChunkDataFiles.GetParentRegion(chunk.ChunkIndex) + ",.region";
+        Assert.NotEqual("", ChunkDataFiles.GetChunkData(chunk.ChunkIndex));
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        f.Runtime.Dispose();
+        Assert.True(Engine.LastSaveFailed);
+        Assert.Contains(Log.Messages(LogLevel.Error), e => e.StartsWith("Quarrix: Could not write region file " + path, StringComparison.Ordinal));
     }
 }

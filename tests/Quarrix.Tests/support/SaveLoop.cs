@@ -46,15 +46,24 @@ public static class SaveLoop
         }
     }
 
-    /// <summary>Starts the loop in a child process; its acknowledged generations are reported to <paramref name="saved"/>.</summary>
-    public static Process Start(string dataDir, long firstGeneration, Action<long> saved)
+    /// <summary>
+    /// Starts the loop in a child process, run through <paramref name="wrapper"/> (a program and its arguments, for
+    /// example a tracer) when given; its acknowledged generations are reported to <paramref name="saved"/>.
+    /// </summary>
+    public static Process Start(string dataDir, long firstGeneration, Action<long> saved, string[]? wrapper = null)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(wrapper is null ? host : wrapper[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (wrapper is not null)
+        {
+            foreach (var arg in wrapper.Skip(1)) info.ArgumentList.Add(arg);
+            info.ArgumentList.Add(host);
+        }
         info.ArgumentList.Add(typeof(SaveLoop).Assembly.Location);
         info.ArgumentList.Add(Mode);
         info.ArgumentList.Add(dataDir);
