@@ -37,17 +37,20 @@ public class CameraEventsSender : Component
     /// <inheritdoc/>
     public override void Update()
     {
-        if (Engine.SendCameraLookEvents) CameraLookEvents();
-        if (Engine.SendCursorEvents) MouseCursorEvents();
+        if (!Engine.SendCameraLookEvents && !Engine.SendCursorEvents) return;
+        // Looked up once a frame: finding the main camera walks every component.
+        var camera = Camera.main;
+        if (Engine.SendCameraLookEvents) CameraLookEvents(camera);
+        if (Engine.SendCursorEvents) MouseCursorEvents(camera);
     }
 
-    private void CameraLookEvents() => SendEvents(TouchInput.rawMousePosition, Range);
+    private void CameraLookEvents(Camera? camera) => SendEvents(camera, TouchInput.rawMousePosition, Range);
 
-    private void MouseCursorEvents() => SendEvents(TouchInput.mousePosition, CursorRange);
+    private void MouseCursorEvents(Camera? camera) => SendEvents(camera, TouchInput.mousePosition, CursorRange);
 
-    private void SendEvents(Vector2 screenPoint, float range)
+    /// <summary>One step: the ray through a screen point, then the look and button events or the hidden highlight.</summary>
+    private void SendEvents(Camera? camera, Vector2 screenPoint, float range)
     {
-        var camera = Camera.main;
         var vi = camera is null ? null : Engine.VoxelRaycast(camera.ScreenPointToRay(screenPoint), range, false);
         if (vi is null)
         {
