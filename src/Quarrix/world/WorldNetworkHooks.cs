@@ -1,8 +1,8 @@
 namespace Quarrix;
 
 /// <summary>
-/// The two network facts the world core needs in client mode, filled in by the multiplayer classes; until then
-/// this program is never a connected client.
+/// The network facts and calls the world core and the block edits need, filled in by the multiplayer classes; until
+/// then this program is never a connected client and has no client to send edits through.
 /// </summary>
 public static class WorldNetworkHooks
 {
@@ -21,6 +21,15 @@ public static class WorldNetworkHooks
     /// <summary>Reports the spawn range to the server.</summary>
     public static Action<int> UpdatePlayerRange = static _ => { };
 
+    /// <summary>Whether the network object carries a client that block edits can be sent through.</summary>
+    public static Func<bool> HasClient = static () => false;
+
+    /// <summary>Sends a place (a destroy is a place of 0) to the server through the client.</summary>
+    public static Action<VoxelInfo, ushort> SendPlaceBlock = static (_, _) => { };
+
+    /// <summary>Sends a change to the server through the client.</summary>
+    public static Action<VoxelInfo, ushort> SendChangeBlock = static (_, _) => { };
+
     /// <summary>Back to "no network".</summary>
     public static void Reset()
     {
@@ -29,5 +38,8 @@ public static class WorldNetworkHooks
         IsServerRunning = static () => false;
         UpdatePlayerPosition = static _ => { };
         UpdatePlayerRange = static _ => { };
+        HasClient = static () => false;
+        SendPlaceBlock = static (_, _) => { };
+        SendChangeBlock = static (_, _) => { };
     }
 }
