@@ -218,6 +218,60 @@ public class FaceBuildingTests
         Assert.Empty(m.GetTriangles(0));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CustomMeshesBringTheirOwnNormalsTurnedWithThem(bool plain)
+    {
+        using var w = new MeshWorld();
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.5f) });
+        mesh.SetUVs(new Vector2[3]);
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetNormals(new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitY });
+        var t = w.Type(Plant);
+        t.VMesh = mesh;
+        t.VRotation = MeshRotation.right;
+        var c = w.Chunk();
+        c.SetVoxelSimple(3, 4, 5, Plant);
+        c.SetVoxelSimple(6, 4, 5, Stone);
+        if (plain) c.MeshCreator!.RebuildMeshPlain();
+        else c.MeshCreator!.RebuildMesh();
+
+        var m = RenderMesh(c);
+        Assert.Equal(new[] { -Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY }, m.Normals[..3].ToArray());
+        Assert.Equal(27, m.vertexCount);
+        Assert.All(m.Normals[3..].ToArray(), n => Assert.Equal(1f, n.Length(), 5)); // the stone's sides
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GamePlantsAreLitFromAboveOnBothSidesAndSampleInsideTheirTile(bool plain)
+    {
+        using var f = WorldFixture.Create();
+        f.Step();
+        var c = f.SpawnBareChunk(0, 0, 0);
+        c.VoxelsDone = true;
+        ushort[] plants = { 8, 134, 205 };
+        for (int i = 0; i < plants.Length; i++) c.SetVoxelSimple(2 + 3 * i, 5, 6, plants[i]);
+        if (plain) c.MeshCreator!.RebuildMeshPlain();
+        else c.MeshCreator!.RebuildMesh();
+
+        var m = RenderMesh(c);
+        var idx = m.GetIndices(BlockTable.Cutout);
+        Assert.Equal(plants.Length * 8 * 3, idx.Length); // two quads, two triangles a side each
+        float u = Engine.TextureUnit, pad = u * Engine.TexturePadding;
+        foreach (int i in idx)
+        {
+            Assert.Equal(Vector3.UnitY, m.Normals[i]);
+            var tile = Engine.GetTextureOffset(plants[(int)MathF.Round((m.Vertices[i].X - 2) / 3)], Facing.up);
+            var uv = m.UV[i];
+            Assert.InRange(uv.X, tile.X * u + pad, (tile.X + 1) * u - pad);
+            Assert.InRange(uv.Y, tile.Y * u + pad, (tile.Y + 1) * u - pad);
+        }
+    }
+
     [Fact]
     public void ChunkWhoseVoxelsWereNeverCreatedIsNotMeshed()
     {
