@@ -51,7 +51,8 @@ public sealed class Texture2D
 
     /// <summary>
     /// The smaller copies below the base level: level i (entry i − 1) is max(1, width ≫ i) × max(1, height ≫ i)
-    /// texels, rows from the bottom up, down to 1 × 1. Empty when the texture has none.
+    /// texels, rows from the bottom up, down to 1 × 1. Empty when the texture has none. Texels changed with
+    /// <see cref="SetPixel"/> reach them only when they are built again.
     /// </summary>
     public Color32[][] mipmaps { get; private set; } = Array.Empty<Color32[]>();
 
