@@ -124,18 +124,12 @@ internal sealed class Renderer : IDisposable
         ref var rl = ref _materials[(int)kind];
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        if (kind == SurfaceKind.Cutout)
-        {
-            // Plants are crossed quads seen from both sides.
-            _shaders.SetCutoff(mat.cutoff);
-            Rlgl.DisableBackfaceCulling();
-            DrawMesh(entry.Submeshes[s], rl, rlModel);
-            Rlgl.EnableBackfaceCulling();
-        }
-        else
-        {
-            DrawMesh(entry.Submeshes[s], rl, rlModel);
-        }
+        _shaders.SetMaxLod(kind, TextureCache.MaxLod(mat.mainTexture));
+        // Back faces are culled for every surface, cut-outs too: a plant's crossed quads carry a triangle for
+        // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
+        // depth.
+        if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(mat.cutoff);
+        DrawMesh(entry.Submeshes[s], rl, rlModel);
         _drawCalls++;
         _triangles += entry.Triangles[s];
     }

@@ -44,20 +44,22 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float alphaCutoff;
+        uniform float maxLod;
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            // The mip level the hardware would choose, held at maxLod: an atlas's deeper levels mix its tiles.
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 dx = dFdx(fragTexCoord) * size;
+            vec2 dy = dFdy(fragTexCoord) * size;
+            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
+            vec4 texel = textureLod(texture0, fragTexCoord, clamp(lod, 0.0, maxLod)) * colDiffuse;
         #ifdef CUTOUT
             if (texel.a < alphaCutoff) discard;
             texel.a = 1.0;
         #endif
         #ifdef LIT
             vec3 n = normalize(fragNormal);
-        #ifdef CUTOUT
-            // Crossed plant quads are seen from both sides: light them as if they faced the viewer.
-            if (!gl_FrontFacing) n = -n;
-        #endif
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse);
         #else
@@ -71,6 +73,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private readonly Shader[] _shaders = new Shader[4];
     private readonly int[][] _locations = new int[4][];
+    private readonly float[] _maxLod = new float[4];
 
     public ShaderLibrary()
     {
@@ -85,7 +88,7 @@ internal sealed class ShaderLibrary : IDisposable
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
                 GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
-                GetShaderLocation(s, "alphaCutoff"),
+                GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"),
             };
         }
     }
@@ -127,6 +130,15 @@ internal sealed class ShaderLibrary : IDisposable
             SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
             SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
         }
+    }
+
+    /// <summary>Sets the deepest mip level a shader samples from the texture of the next draw.</summary>
+    public void SetMaxLod(SurfaceKind kind, float maxLod)
+    {
+        int k = (int)kind;
+        if (_maxLod[k] == maxLod) return;
+        _maxLod[k] = maxLod;
+        SetShaderValue(_shaders[k], _locations[k][7], maxLod, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets the cutout shader's alpha threshold.</summary>

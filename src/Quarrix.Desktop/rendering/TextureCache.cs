@@ -41,18 +41,53 @@ internal sealed class TextureCache : IDisposable
         e.LastUsedFrame = _frame;
         if (e.Version != texture.Version)
         {
-            if (e.Gpu.Id != 0 && e.Gpu.Width == texture.width && e.Gpu.Height == texture.height)
+            if (e.Gpu.Id != 0 && e.Gpu.Width == texture.width && e.Gpu.Height == texture.height
+                && e.Gpu.Mipmaps == 1 && texture.mipmapCount == 1)
             {
                 UpdateTexture(e.Gpu, texture.pixels);
             }
             else
             {
                 if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
-                e.Gpu = Upload(texture.pixels, texture.width, texture.height, texture.filterMode == Quarrix.Runtime.FilterMode.Bilinear);
+                e.Gpu = Upload(texture);
             }
             e.Version = texture.Version;
         }
         return e.Gpu;
+    }
+
+    /// <summary>The deepest mip level a shader may sample from the GPU copy of a texture (0 for one level).</summary>
+    public static float MaxLod(RTexture? texture) => texture is null || texture.mipmapCount == 1 ? 0f : texture.maxMipLevel;
+
+    private static unsafe Texture2D Upload(RTexture texture)
+    {
+        var levels = texture.mipmaps;
+        if (levels.Length == 0) return Upload(texture.pixels, texture.width, texture.height, texture.filterMode == Quarrix.Runtime.FilterMode.Bilinear);
+
+        // raylib takes every level from one block, the base first.
+        int total = texture.pixels.Length;
+        foreach (var l in levels) total += l.Length;
+        var all = new Quarrix.Runtime.Color32[total];
+        texture.pixels.CopyTo(all, 0);
+        int at = texture.pixels.Length;
+        foreach (var l in levels)
+        {
+            l.CopyTo(all, at);
+            at += l.Length;
+        }
+        Texture2D t;
+        fixed (Quarrix.Runtime.Color32* p = all)
+        {
+            uint id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1 + levels.Length);
+            t = new Texture2D { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1 + levels.Length, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        // Point-filtered textures stay crisp up close and blend between the two nearest levels further off; each
+        // level is sampled at one texel, so a coordinate inside a tile never reads its neighbour.
+        bool bilinear = texture.filterMode == Quarrix.Runtime.FilterMode.Bilinear;
+        Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, bilinear ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIN_FILTER, bilinear ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST_MIP_LINEAR);
+        SetTextureWrap(t, TextureWrap.Repeat);
+        return t;
     }
 
     /// <summary>Frees textures not used for a while (their runtime textures are likely gone).</summary>

@@ -7,7 +7,7 @@ namespace Quarrix;
 /// <summary>Builds plant meshes: two quads crossing diagonally through a unit cell, showing one sprite tile.</summary>
 public static class CrossedQuadMesh
 {
-    /// <summary>Crossed quads at each cell centre; the cutout shader draws both sides.</summary>
+    /// <summary>Crossed quads at each cell centre, with triangles for both sides and upward normals (lit like the ground).</summary>
     public static Mesh Create(Tile tile, IReadOnlyList<Vector3> centres)
     {
         var verts = new List<Vector3>();
@@ -24,9 +24,8 @@ public static class CrossedQuadMesh
                 var bottom = c - up * 0.5f;
                 verts.AddRange(new[] { bottom + from, bottom + from + up, bottom + to + up, bottom + to });
                 uvs.AddRange(new[] { at * TextureUnit, (at + Vector2.UnitY) * TextureUnit, (at + Vector2.One) * TextureUnit, (at + Vector2.UnitX) * TextureUnit });
-                var n = Vector3.Normalize(Vector3.Cross(verts[s + 1] - verts[s], verts[s + 2] - verts[s]));
-                normals.AddRange(new[] { n, n, n, n });
-                tris.AddRange(new[] { s, s + 1, s + 2, s, s + 2, s + 3 });
+                normals.AddRange(new[] { up, up, up, up });
+                tris.AddRange(new[] { s, s + 1, s + 2, s, s + 2, s + 3, s, s + 2, s + 1, s, s + 3, s + 2 });
             }
         }
         var mesh = new Mesh { name = $"plants {tile}" };

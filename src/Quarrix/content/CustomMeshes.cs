@@ -12,9 +12,10 @@ public static class CustomMeshes
     private const float UvInset = 0.01f;
 
     /// <summary>
-    /// Two vertical quads crossing diagonally through the voxel's cell (centre at the origin, ±0.5), each drawn from
-    /// both sides, textured with one atlas tile. The coordinates are atlas coordinates, since custom meshes carry
-    /// their own into the chunk mesh.
+    /// Two vertical quads crossing diagonally through the voxel's cell (centre at the origin, ±0.5), each with a
+    /// triangle pair for either side, textured with one atlas tile. The coordinates are atlas coordinates, since
+    /// custom meshes carry their own into the chunk mesh. Every normal points up, so both sides of a plant are lit
+    /// like the ground it stands on.
     /// </summary>
     public static Mesh CrossedQuads(AtlasTiles.Tile tile)
     {
@@ -43,7 +44,9 @@ public static class CustomMeshes
         mesh.SetVertices(vertices);
         mesh.SetUVs(uv);
         mesh.triangles = triangles;
-        mesh.RecalculateNormals();
+        var up = new Vector3[vertices.Length];
+        Array.Fill(up, Vector3.UnitY);
+        mesh.SetNormals(up);
         return mesh;
     }
 }

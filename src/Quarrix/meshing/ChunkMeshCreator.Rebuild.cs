@@ -179,7 +179,11 @@ public partial class ChunkMeshCreator
             s_irregular[id] = 1;
             return;
         }
-        s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassOf(type.VTransparency);
+        // As a neighbour, the empty block and a transparent custom mesh hide no side (their cells show no cube
+        // face): the semi-transparent class gives exactly that.
+        s_class[id] = id == ushort.MaxValue ? ClassMissing
+            : id == 0 || (type.VCustomMesh && type.VTransparency == Transparency.transparent) ? ClassSemi
+            : ClassOf(type.VTransparency);
         info.Kind = type.VCustomMesh ? BlockKind.Custom : BlockKind.Cube;
         info.Own = ClassOf(type.VTransparency);
         info.Collider = type.VColliderType;
@@ -314,7 +318,7 @@ public partial class ChunkMeshCreator
                     }
                     else
                     {
-                        Engine.GetVoxelType(id); // reports the id, as the plain rebuild's lookup does
+                        Report(id); // as the plain rebuild's lookup does
                     }
                 }
             }
@@ -342,7 +346,7 @@ public partial class ChunkMeshCreator
         if (visibility == 2)
         {
             int d = (int)facing;
-            Engine.GetVoxelType(chunk!.GetVoxel(x + DirectionExtensions.StepX[d], y + DirectionExtensions.StepY[d], z + DirectionExtensions.StepZ[d]));
+            Report(chunk!.GetVoxel(x + DirectionExtensions.StepX[d], y + DirectionExtensions.StepY[d], z + DirectionExtensions.StepZ[d]));
         }
         Quad(ref k, info, id, facing, x, y, z);
     }
@@ -441,7 +445,7 @@ public partial class ChunkMeshCreator
             for (int s = 0; s < mesh.subMeshCount; s++)
                 foreach (int i in mesh.GetIndices(s)) idx[w++] = i + b;
             _faceCounts[sub] = w;
-            CustomNormals(k.V.Slice(b, n), k.N.Slice(b, n), idx.Slice(fc, total), b);
+            CustomNormals(mesh, rotation, k.V.Slice(b, n), k.N.Slice(b, n), idx.Slice(fc, total), b);
             k.VC = b + n;
         }
 
@@ -469,9 +473,25 @@ public partial class ChunkMeshCreator
         }
     }
 
-    /// <summary>The normals the mesh's own normal recalculation gives these vertices (they belong to no other triangle).</summary>
-    private static void CustomNormals(Span<Vector3> v, Span<Vector3> normals, ReadOnlySpan<int> indices, int b)
+    /// <summary>
+    /// Normals of a custom mesh's vertices in the chunk: the mesh's own, turned with it, when it has one per vertex
+    /// (a plant's crossed quads carry upward normals, so both their sides are lit like the ground beside them;
+    /// normals recalculated from its two-sided triangles would cancel out); otherwise what a normal recalculation
+    /// gives these vertices, which belong to no other triangle.
+    /// </summary>
+    private static void CustomNormals(Mesh mesh, MeshRotation rotation, ReadOnlySpan<Vector3> v, Span<Vector3> normals, ReadOnlySpan<int> indices, int b)
     {
+        var own = mesh.Normals;
+        if (own.Length == normals.Length)
+        {
+            for (int i = 0; i < own.Length; i++)
+            {
+                var t = Turn(own[i], rotation);
+                float len = t.Length();
+                normals[i] = len > 1e-12f ? t / len : Vector3.UnitY;
+            }
+            return;
+        }
         normals.Clear();
         int n = v.Length;
         for (int i = 0; i + 2 < indices.Length; i += 3)

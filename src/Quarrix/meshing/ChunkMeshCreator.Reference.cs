@@ -30,8 +30,8 @@ public partial class ChunkMeshCreator
                 {
                     ushort id = c.GetVoxel(x, y, z);
                     if (id == 0) continue;
-                    var t = Engine.GetVoxelType(id);
-                    if (t is null) continue;
+                    var t = TypeOf(id);
+                    if (t is null) continue; // meshed as the empty block
                     if (t.VCustomMesh)
                     {
                         if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(id, x, y, z, t.VMesh);

@@ -327,7 +327,7 @@ public partial class ChunkMeshCreator
                     }
                     else
                     {
-                        Engine.GetVoxelType(id); // reports the id, as the plain rebuild's lookup does
+                        Report(id); // as the plain rebuild's lookup does
                     }
                 }
             }

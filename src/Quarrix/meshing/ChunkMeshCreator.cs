@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quarrix.Runtime;
 
 namespace Quarrix;
@@ -115,18 +116,21 @@ public partial class ChunkMeshCreator : Component
         return Faces.Count > 0 ? 0 : -1;
     }
 
-    /// <summary>Whether the side of the block at (x, y, z) facing <paramref name="direction"/> is drawn.</summary>
+    /// <summary>
+    /// Whether the side of the block at (x, y, z) facing <paramref name="direction"/> is drawn. An empty cell (id 0,
+    /// or an id without a block type, which counts as empty) hides no side, whatever the empty block's own
+    /// transparency; a transparent block hides the side of a transparent neighbour only when it is a cube, so the
+    /// face between two glass blocks goes while glass beside air or beside a plant keeps its side.
+    /// </summary>
     public bool CheckAdjacent(int x, int y, int z, Direction direction, Transparency transparency)
     {
         var n = chunk!.GetAdjacentIndex(x, y, z, direction);
         ushort id = chunk.GetVoxel(n.x, n.y, n.z);
         if (id == ushort.MaxValue) return direction == Direction.up || Engine.ShowBorderFaces;
-        var t = Engine.GetVoxelType(id);
-        // A neighbour without a usable block type is itself never drawn, so it hides nothing (its lookup has
-        // reported the id).
-        if (t is null) return true;
+        var t = TypeOf(id);
+        if (t is null || id == 0) return true;
         return transparency == Transparency.transparent
-            ? t.VTransparency != Transparency.transparent
+            ? t.VTransparency != Transparency.transparent || t.VCustomMesh
             : t.VTransparency != Transparency.solid;
     }
 
@@ -136,16 +140,56 @@ public partial class ChunkMeshCreator : Component
         var c = chunk!;
         for (int d = 0; d < 6; d++)
         {
-            var t = Engine.GetVoxelType(c.GetVoxel(c.GetAdjacentIndex(x, y, z, (Direction)d)));
+            var t = TypeOf(c.GetVoxel(c.GetAdjacentIndex(x, y, z, (Direction)d)));
             if (t is null || t.VTransparency != Transparency.solid) return false;
         }
         return true;
     }
 
+    // Ids without a usable block type already reported under the current block table. Such ids come from disk
+    // (a world saved with another table); every rebuild of every chunk holding them meets them again, and one
+    // message per id tells the user as much as one per voxel and rebuild would.
+    private static readonly HashSet<ushort> s_reported = new();
+    private static GameObject?[]? s_reportedFor;
+
+    /// <summary>
+    /// The block type of an id as the mesher uses it (65535 counts as 0): null for an id without a usable type,
+    /// which is then meshed as the empty block. The lookup's error is logged the first time the id is met under
+    /// the current block table.
+    /// </summary>
+    internal static Voxel? TypeOf(ushort id)
+    {
+        if (HasType(id)) return Engine.GetVoxelType(id);
+        Report(id);
+        return null;
+    }
+
+    /// <summary>Whether the block lookup finds a block type for the id (without logging).</summary>
+    private static bool HasType(ushort id)
+    {
+        int typeId = id == ushort.MaxValue ? 0 : id;
+        var blocks = Engine.Blocks;
+        return typeId < blocks.Length && blocks[typeId] is { } element && element.GetComponent<Voxel>() is not null;
+    }
+
+    /// <summary>Logs the block lookup's error for an id without a block type, once per id and block table.</summary>
+    private static void Report(ushort id)
+    {
+        if (!ReferenceEquals(s_reportedFor, Engine.Blocks))
+        {
+            s_reported.Clear();
+            s_reportedFor = Engine.Blocks;
+        }
+        if (s_reported.Add(id == ushort.MaxValue ? (ushort)0 : id)) Engine.GetVoxelType(id);
+    }
+
+    /// <summary>Forgets which ids were reported, so the next rebuild reports them again.</summary>
+    internal static void ForgetReportedIds() => s_reported.Clear();
+
     /// <summary>Appends one render quad and, when required, one solid collider quad.</summary>
     public void CreateFace(ushort voxel, Facing facing, ColliderType colliderType, int x, int y, int z)
     {
-        var type = Engine.GetVoxelType(voxel);
+        var type = TypeOf(voxel);
         if (type is null) return;
         var faces = FacesFor(type.VSubmeshIndex);
         int f = (int)facing * 4;
@@ -158,6 +202,8 @@ public partial class ChunkMeshCreator : Component
         if (faces is not null)
         {
             for (int k = 0; k < 4; k++) Vertices.Add(p + RenderCorners[f + k]);
+            var normal = FacingNormals[(int)facing];
+            for (int k = 0; k < 4; k++) _normals.Add(normal);
         }
         if (collider)
         {
@@ -230,7 +276,7 @@ public partial class ChunkMeshCreator : Component
     /// <summary>Copies a block's custom mesh into the geometry at the voxel, turned by its rotation.</summary>
     public void CreateCustomMesh(ushort voxel, int x, int y, int z, Mesh? mesh)
     {
-        var type = Engine.GetVoxelType(voxel);
+        var type = TypeOf(voxel);
         if (type is null) return;
         var faces = FacesFor(type.VSubmeshIndex);
         if (mesh is null)
@@ -246,14 +292,19 @@ public partial class ChunkMeshCreator : Component
         var source = mesh.Vertices;
         if (faces is not null)
         {
+            int start = Vertices.Count;
             foreach (var v in source) Vertices.Add(Turn(v, rotation) + p);
             // One coordinate per vertex keeps the mesh valid even for an asset whose lists disagree.
             var uv = mesh.UV;
             for (int i = 0; i < n; i++) UVs.Add(i < uv.Length ? uv[i] : Vector2.Zero);
             int b = FaceCount;
+            int first = faces.Count;
             for (int s = 0; s < mesh.subMeshCount; s++)
                 foreach (int i in mesh.GetIndices(s)) faces.Add(i + b);
             FaceCount += n;
+            CollectionsMarshal.SetCount(_normals, _normals.Count + n);
+            CustomNormals(mesh, rotation, CollectionsMarshal.AsSpan(Vertices).Slice(start, n),
+                CollectionsMarshal.AsSpan(_normals)[^n..], CollectionsMarshal.AsSpan(faces)[first..], b);
         }
 
         if (!Engine.GenerateColliders) return;

@@ -45,6 +45,43 @@ public class AssemblyTests
         Assert.Equal(0, SolidCollider(c)!.vertexCount);
     }
 
+    // Blocks of the game's table in open air, one and then two side by side: render quads, solid collider quads and
+    // a ray from above. Dirt (solid), leaves (semi-transparent: both shared sides), glass and ice (transparent:
+    // neither shared side).
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(9, 48)]
+    [InlineData(15, 40)]
+    [InlineData(19, 40)]
+    public void BlocksInOpenAirShowTheirSidesTakeCollisionsAndRays(ushort block, int pairVertices)
+    {
+        foreach (bool plain in new[] { false, true })
+        {
+            using var f = WorldFixture.Create();
+            f.Step();
+            var c = f.SpawnBareChunk(0, 0, 0);
+            c.VoxelsDone = true;
+            c.SetVoxelSimple(4, 5, 6, block);
+            void Rebuild()
+            {
+                if (plain) c.MeshCreator!.RebuildMeshPlain();
+                else c.MeshCreator!.RebuildMesh();
+            }
+            Rebuild();
+            Assert.Equal(24, RenderMesh(c).vertexCount);
+            Assert.Equal(24, SolidCollider(c)!.vertexCount);
+            var above = c.VoxelIndexToPosition(4, 5, 6) + new Vector3(0.1f, 5f, 0.2f);
+            var hit = Engine.VoxelRaycast(above, -Vector3.UnitY, 20f, false);
+            Assert.NotNull(hit);
+            Assert.Equal("4,5,6", hit.index.ToString());
+
+            c.SetVoxelSimple(5, 5, 6, block);
+            Rebuild();
+            Assert.Equal(pairVertices, RenderMesh(c).vertexCount);
+            Assert.Equal(pairVertices, SolidCollider(c)!.vertexCount);
+        }
+    }
+
     [Fact]
     public void WithoutCollidersNoColliderIsTouched()
     {

@@ -68,23 +68,70 @@ public class FaceBuildingTests
     [InlineData(Glass, Stone, true)]
     [InlineData(Glass, Leaves, true)]
     [InlineData(Glass, Glass, false)]
+    // Air is transparent in this table, as in the game's: empty cells still hide no side.
     [InlineData(Stone, Air, true)]
-    [InlineData(Glass, Air, false)] // air is transparent here
+    [InlineData(Leaves, Air, true)]
+    [InlineData(Glass, Air, true)]
+    [InlineData(Ghost, Air, true)]
+    // A custom mesh does not close the shared side: glass keeps its side towards a plant or a fence.
+    [InlineData(Glass, Plant, true)]
+    [InlineData(Glass, Fence, true)]
+    [InlineData(Stone, Plant, true)]
+    [InlineData(Leaves, Plant, true)]
     public void SideVisibilityFollowsTheTransparencyClasses(ushort own, ushort neighbour, bool drawn)
     {
-        using var w = new MeshWorld();
-        var c = w.Chunk();
-        c.SetVoxelSimple(5, 5, 5, own);
-        c.SetVoxelSimple(6, 5, 5, neighbour);
-        c.MeshCreator!.Initialize();
-        Assert.Equal(drawn, c.MeshCreator.CheckAdjacent(5, 5, 5, Direction.right, w.Type(own).VTransparency));
+        foreach (bool plain in new[] { false, true })
+        {
+            using var w = new MeshWorld();
+            var c = w.Chunk();
+            c.SetVoxelSimple(5, 5, 5, own);
+            c.SetVoxelSimple(6, 5, 5, neighbour);
+            c.MeshCreator!.Initialize();
+            Assert.Equal(drawn, c.MeshCreator.CheckAdjacent(5, 5, 5, Direction.right, w.Type(own).VTransparency));
 
-        // The rebuild agrees: the own block's right quad is there exactly when drawn.
-        c.MeshCreator.RebuildMesh();
+            // Both rebuilds agree: the own block's right quad is there exactly when drawn.
+            if (plain) c.MeshCreator.RebuildMeshPlain();
+            else c.MeshCreator.RebuildMesh();
+            var mesh = RenderMesh(c);
+            var tile = w.Type(own).VTexture[0];
+            var all = Enumerable.Range(0, 3).SelectMany(s => QuadSet.Of(mesh, s)).ToHashSet();
+            Assert.Equal(drawn, all.Contains(QuadSet.Expected(5, 5, 5, Facing.right, tile)));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void IdsWithoutBlockTypeAreReportedOnceAndMeshedAsEmpty(bool plain)
+    {
+        using var w = new MeshWorld();
+        w.Table[9] = GameObject.CreateTemplate("block_9"); // an element without a block type
+        var c = w.Chunk();
+        c.SetVoxelSimple(5, 5, 5, Stone);
+        c.SetVoxelSimple(6, 5, 5, 9);
+        c.SetVoxelSimple(5, 6, 5, 9);
+        c.SetVoxelSimple(8, 8, 8, Glass);
+        c.SetVoxelSimple(9, 8, 8, 12); // beyond the table
+        c.SetVoxelSimple(2, 2, 2, 12);
+        c.SetVoxelSimple(2, 3, 2, 12);
+        c.SetVoxelSimple(11, 11, 11, Plant);
+        c.SetVoxelSimple(11, 12, 11, 9);
+        for (int i = 0; i < 3; i++)
+        {
+            if (plain) c.MeshCreator!.RebuildMeshPlain();
+            else c.MeshCreator!.RebuildMesh();
+        }
+
+        var errors = Log.Messages(LogLevel.Error);
+        Assert.Equal(1, errors.Count(m => m == "Quarrix: Voxel id 9 does not have the Voxel component attached!"));
+        Assert.Equal(1, errors.Count(m => m == "Quarrix: Invalid voxel id: 12"));
+        Assert.Equal(2, errors.Count);
+        // Like empty cells: nothing is built for them and every side beside them shows.
         var mesh = RenderMesh(c);
-        var tile = w.Type(own).VTexture[0];
-        var all = Enumerable.Range(0, 3).SelectMany(s => QuadSet.Of(mesh, s)).ToHashSet();
-        Assert.Equal(drawn, all.Contains(QuadSet.Expected(5, 5, 5, Facing.right, tile)));
+        Assert.Equal(24, QuadSet.Of(mesh, 0).Count * 4);
+        Assert.Equal(24, QuadSet.Of(mesh, 2).Count * 4);
+        Assert.Equal(24 + 24 + 24, mesh.vertexCount); // stone, glass, the plant's whole mesh
+        Assert.Equal(48, SolidCollider(c)!.vertexCount);
     }
 
     [Theory]
@@ -169,6 +216,60 @@ public class FaceBuildingTests
         Assert.Equal(new Vector2(0.1f, 0.2f), m.UV[0]); // its own atlas coordinates, unchanged
         Assert.Equal(new[] { 0, 1, 2, 3, 2, 1 }, m.GetTriangles(1));
         Assert.Empty(m.GetTriangles(0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CustomMeshesBringTheirOwnNormalsTurnedWithThem(bool plain)
+    {
+        using var w = new MeshWorld();
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.5f) });
+        mesh.SetUVs(new Vector2[3]);
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetNormals(new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitY });
+        var t = w.Type(Plant);
+        t.VMesh = mesh;
+        t.VRotation = MeshRotation.right;
+        var c = w.Chunk();
+        c.SetVoxelSimple(3, 4, 5, Plant);
+        c.SetVoxelSimple(6, 4, 5, Stone);
+        if (plain) c.MeshCreator!.RebuildMeshPlain();
+        else c.MeshCreator!.RebuildMesh();
+
+        var m = RenderMesh(c);
+        Assert.Equal(new[] { -Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY }, m.Normals[..3].ToArray());
+        Assert.Equal(27, m.vertexCount);
+        Assert.All(m.Normals[3..].ToArray(), n => Assert.Equal(1f, n.Length(), 5)); // the stone's sides
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GamePlantsAreLitFromAboveOnBothSidesAndSampleInsideTheirTile(bool plain)
+    {
+        using var f = WorldFixture.Create();
+        f.Step();
+        var c = f.SpawnBareChunk(0, 0, 0);
+        c.VoxelsDone = true;
+        ushort[] plants = { 8, 134, 205 };
+        for (int i = 0; i < plants.Length; i++) c.SetVoxelSimple(2 + 3 * i, 5, 6, plants[i]);
+        if (plain) c.MeshCreator!.RebuildMeshPlain();
+        else c.MeshCreator!.RebuildMesh();
+
+        var m = RenderMesh(c);
+        var idx = m.GetIndices(BlockTable.Cutout);
+        Assert.Equal(plants.Length * 8 * 3, idx.Length); // two quads, two triangles a side each
+        float u = Engine.TextureUnit, pad = u * Engine.TexturePadding;
+        foreach (int i in idx)
+        {
+            Assert.Equal(Vector3.UnitY, m.Normals[i]);
+            var tile = Engine.GetTextureOffset(plants[(int)MathF.Round((m.Vertices[i].X - 2) / 3)], Facing.up);
+            var uv = m.UV[i];
+            Assert.InRange(uv.X, tile.X * u + pad, (tile.X + 1) * u - pad);
+            Assert.InRange(uv.Y, tile.Y * u + pad, (tile.Y + 1) * u - pad);
+        }
     }
 
     [Fact]

@@ -84,6 +84,7 @@ public class MesherAgreementTests
         }
         c.SetVoxelSimple(3, 4, 3, 134);
 
+        ChunkMeshCreator.ForgetReportedIds();
         Log.ClearCapture();
         // No frame runs in between: the rebuilds see the same voxels, and the children each one made are told
         // apart from the ones it marked for destruction.
@@ -92,6 +93,7 @@ public class MesherAgreementTests
         string plain = Snapshot(c, old);
         var plainLog = Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();
 
+        ChunkMeshCreator.ForgetReportedIds();
         Log.ClearCapture();
         old = c.transform.children.ToHashSet();
         c.MeshCreator.RebuildMesh();

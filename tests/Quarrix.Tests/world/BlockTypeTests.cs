@@ -136,6 +136,8 @@ public class BlockTypeTests
                 Assert.InRange(p.Z, -0.5f, 0.5f);
                 Assert.Equal(MathF.Abs(p.X), MathF.Abs(p.Z)); // on the two diagonals
             }
+            // Lit like the ground on either side: every normal points up.
+            Assert.All(mesh.Normals.ToArray(), n => Assert.Equal(Vector3.UnitY, n));
             float u = AtlasTiles.TextureUnit;
             var tile = v.VTexture[0];
             foreach (var uv in mesh.UV)
