@@ -250,6 +250,7 @@ public sealed class RuntimeHost : IDisposable
             if (c.destroyed) continue;
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
+            TaskScheduler.StopAll(c); // the tasks' finally blocks run now, not at their next resume
         }
         obj.IsDestroyed = true;
         obj.transform.DetachAllForDestroy();
