@@ -278,21 +278,24 @@ public sealed class RuntimeHost : IDisposable
         SceneManager.Builder(index)();
     }
 
+    // Lookups see active scene objects only: not destroyed ones, and not objects hung under a template.
+    private static bool Findable(GameObject o) => !o.IsDestroyed && o.activeInHierarchy && !o.transform.root.gameObject.IsTemplate;
+
     internal GameObject? FindByName(string name)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.name == name && o.activeInHierarchy) return o;
+        foreach (var o in _objects) if (o.name == name && Findable(o)) return o;
         return null;
     }
 
     internal GameObject? FindByTag(string tag)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.tag == tag && o.activeInHierarchy) return o;
+        foreach (var o in _objects) if (o.tag == tag && Findable(o)) return o;
         return null;
     }
 
     internal T? FindComponent<T>() where T : class
     {
-        foreach (var c in _all) if (!c.destroyed && c is T t && c.gameObject.activeInHierarchy) return t;
+        foreach (var c in _all) if (!c.destroyed && c is T t && Findable(c.gameObject)) return t;
         return null;
     }
 
