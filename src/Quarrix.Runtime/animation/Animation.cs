@@ -90,6 +90,6 @@ public sealed class Animation : Component, IAnimationStep
         // An event handler may have switched clips or stopped playback; the new clip starts on the next step.
         if (!whole || _player.generation != gen || _playing != playing || gameObject.IsDestroyed) return;
         playing.Sample(transform, (float)_player.position);
-        if (!_player.loop && _player.elapsed >= _player.Length) _playing = null;
+        if (!_player.loop && _player.elapsed + ClipPlayer.Tolerance >= _player.Length) _playing = null;
     }
 }

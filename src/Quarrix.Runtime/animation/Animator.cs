@@ -120,7 +120,7 @@ public sealed class Animator : Component, IAnimationStep
                 break;
             }
             // Play up to the exit point; the loop's next round takes the transition and hands on the rest.
-            double segment = exit.Value - _player.elapsed;
+            double segment = Math.Max(0, exit.Value - _player.elapsed);
             if (!_player.Advance(segment, gameObject)) break;
             if (rate > 0) remaining = Math.Max(0, remaining - segment / rate);
         }
@@ -159,7 +159,7 @@ public sealed class Animator : Component, IAnimationStep
 
     private bool Holds(AnimatorTransition t)
     {
-        if (t.hasExitTime && (_player.fresh || _player.elapsed < ExitPoint(t))) return false;
+        if (t.hasExitTime && (_player.fresh || _player.elapsed + ClipPlayer.Tolerance < ExitPoint(t))) return false;
         foreach (var c in t.conditions)
         {
             bool ok = c.mode switch
@@ -196,8 +196,8 @@ public sealed class Animator : Component, IAnimationStep
             if (!t.hasExitTime) continue;
             if (t.from == null ? t.to == _state && !t.canTransitionToSelf : t.from != _state) continue;
             double p = ExitPoint(t);
-            bool reached = _player.fresh ? p >= from : p > from;
-            if (reached && p <= to && (best == null || p < best)) best = p;
+            bool ahead = _player.fresh ? p >= from : p > from + ClipPlayer.Tolerance;
+            if (ahead && p <= to + ClipPlayer.Tolerance && (best == null || p < best)) best = p;
         }
         return best;
     }

@@ -7,6 +7,12 @@ namespace Quarrix.Runtime;
 /// </summary>
 internal sealed class ClipPlayer
 {
+    /// <summary>
+    /// Times this close count as reached: frame times summed in binary miss decimal clip times by a hair (three steps
+    /// of 0.1 s end just short of 0.3 s). Every window is shifted by the same amount, so none overlap or leave gaps.
+    /// </summary>
+    public const double Tolerance = 1e-5;
+
     public Clip? clip;
     public bool loop;
     /// <summary>Position within the current pass, 0…length.</summary>
@@ -42,7 +48,7 @@ internal sealed class ClipPlayer
         bool inclusive = fresh;
         fresh = false;
         elapsed += advance;
-        if (!loop || length <= 0)
+        if (!loop || length <= Tolerance)
         {
             double to = Math.Min(from + advance, length);
             position = to;
@@ -52,7 +58,7 @@ internal sealed class ClipPlayer
         // A huge step over a tiny clip would fire a run of identical passes; past this many, whole passes are skipped.
         const int maxPasses = 1000;
         if (end - length > maxPasses * length) end = length + (end - length) % length + (maxPasses - 1) * length;
-        while (end > length)
+        while (end > length + Tolerance)
         {
             position = length;
             if (!Fire(from, length, inclusive, target, gen)) return false;
@@ -71,8 +77,8 @@ internal sealed class ClipPlayer
         for (int i = 0; i < events.Count; i++)
         {
             double t = events[i].time;
-            if (t > to) break;
-            if (t < from || (t == from && !inclusive)) continue;
+            if (t > to + Tolerance) break;
+            if (inclusive ? t < from - Tolerance : t <= from + Tolerance) continue;
             EventReceivers.Send(target, events[i].method);
             if (generation != gen || target.IsDestroyed) return false;
         }

@@ -58,7 +58,7 @@ public sealed class AnimationComponentTests : IDisposable
         var (anim, log) = Make();
         _runtime.Step(0.1f);
         anim.Play("die");
-        _runtime.Run(4, 0.1f);
+        _runtime.Run(3, 0.1f); // three frames of 0.1 s reach the end at 0.3 s, though their binary sum falls a hair short
         Assert.Equal(new[] { "A", "C" }, log.journal);
         Assert.False(anim.isPlaying);
         Assert.True(anim.Play("die")); // plays again from its start
@@ -89,7 +89,7 @@ public sealed class AnimationComponentTests : IDisposable
         _runtime.Run(5, 0.1f);
         Assert.Empty(log.journal);
         anim.gameObject.SetActive(true);
-        _runtime.Run(4, 0.1f);
+        _runtime.Run(3, 0.1f);
         Assert.Equal(new[] { "C" }, log.journal);
     }
 }
