@@ -23,6 +23,7 @@ public sealed class RuntimeHost : IDisposable
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _guiUsers = new();
+    private readonly List<Component> _animated = new();
     private readonly List<(GameObject obj, double due)> _destroyQueue = new();
     private long _order;
     private bool _needsCompaction;
@@ -87,7 +88,7 @@ public sealed class RuntimeHost : IDisposable
 
     /// <summary>
     /// Where the last finished frame spent its time, in milliseconds: start and physics, updates, resumed waits and
-    /// timers, after-updates with destruction, UI and drawing, end-of-frame tasks with destruction.
+    /// timers, animation and after-updates with destruction, UI and drawing, end-of-frame tasks with destruction.
     /// </summary>
     public FramePhases LastFramePhases { get; private set; }
 
@@ -135,6 +136,8 @@ public sealed class RuntimeHost : IDisposable
         // 7. Tasks and timers.
         Tasks.RunFrameWaiters();
         long t3 = Stopwatch.GetTimestamp();
+        // Animation: after tasks and timers, before the late updates (a block a swing destroys is re-meshed this frame).
+        RunAnimation(Time.deltaTime);
         // 8. LateUpdate.
         RunHook(_lateUpdaters, static c => c.LateUpdate());
         // 9. Destruction.
@@ -182,7 +185,21 @@ public sealed class RuntimeHost : IDisposable
         }
     }
 
-    private static void Guard(Component c, Action<Component> hook)
+    private void RunAnimation(float dt)
+    {
+        int count = _animated.Count;
+        if (count == 0) return;
+        Action<Component> step = x => ((IAnimationStep)x).StepAnimation(dt);
+        for (int i = 0; i < count; i++)
+        {
+            var c = _animated[i];
+            if (!c.awoken || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            Guard(c, step);
+        }
+    }
+
+    /// <summary>Calls a component's code; an exception is logged as an error with the component and object named.</summary>
+    internal static void Guard(Component c, Action<Component> hook)
     {
         try { hook(c); }
         catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.gameObject.name} failed: {e}"); }
@@ -199,6 +216,7 @@ public sealed class RuntimeHost : IDisposable
         if (HookInfo.Overrides(t, nameof(Component.Update))) _updaters.Add(c);
         if (HookInfo.Overrides(t, nameof(Component.LateUpdate))) _lateUpdaters.Add(c);
         if (HookInfo.Overrides(t, nameof(Component.OnGui))) _guiUsers.Add(c);
+        if (c is IAnimationStep) _animated.Add(c);
     }
 
     internal void Wake(Component c)
@@ -250,6 +268,7 @@ public sealed class RuntimeHost : IDisposable
             if (c.destroyed) continue;
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
+            TaskScheduler.StopAll(c); // the tasks' finally blocks run now, not at their next resume
         }
         obj.IsDestroyed = true;
         obj.transform.DetachAllForDestroy();
@@ -265,6 +284,7 @@ public sealed class RuntimeHost : IDisposable
         _updaters.RemoveAll(static c => c.destroyed);
         _lateUpdaters.RemoveAll(static c => c.destroyed);
         _guiUsers.RemoveAll(static c => c.destroyed);
+        _animated.RemoveAll(static c => c.destroyed);
     }
 
     private void DoLoadScene(int index)
@@ -277,21 +297,24 @@ public sealed class RuntimeHost : IDisposable
         SceneManager.Builder(index)();
     }
 
+    // Lookups see active scene objects only: not destroyed ones, and not objects hung under a template.
+    private static bool Findable(GameObject o) => !o.IsDestroyed && o.activeInHierarchy && !o.transform.root.gameObject.IsTemplate;
+
     internal GameObject? FindByName(string name)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.name == name && o.activeInHierarchy) return o;
+        foreach (var o in _objects) if (o.name == name && Findable(o)) return o;
         return null;
     }
 
     internal GameObject? FindByTag(string tag)
     {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.tag == tag && o.activeInHierarchy) return o;
+        foreach (var o in _objects) if (o.tag == tag && Findable(o)) return o;
         return null;
     }
 
     internal T? FindComponent<T>() where T : class
     {
-        foreach (var c in _all) if (!c.destroyed && c is T t && c.gameObject.activeInHierarchy) return t;
+        foreach (var c in _all) if (!c.destroyed && c is T t && Findable(c.gameObject)) return t;
         return null;
     }
 

@@ -1,6 +1,9 @@
 namespace Quarrix.Runtime;
 
-/// <summary>A running frame task (an iterator of <see cref="Wait"/> values). Ends with its component's object.</summary>
+/// <summary>
+/// A running frame task (an iterator of <see cref="Wait"/> values). Ends with its component's object. A task that
+/// ends early — stopped, or its object destroyed — is disposed, so the iterator's <c>finally</c> blocks run.
+/// </summary>
 public sealed class FrameTask
 {
     internal readonly Component owner;
@@ -9,6 +12,9 @@ public sealed class FrameTask
     internal double wakeAt;
     internal int sinceFrame;
     internal Func<bool>? condition;
+    // True while the iterator's body runs; disposing a running iterator would skip its finally blocks.
+    internal bool executing;
+    private bool _disposed;
 
     internal FrameTask(Component owner, IEnumerator<Wait> routine)
     {
@@ -19,8 +25,27 @@ public sealed class FrameTask
     /// <summary>False once the task has finished, was stopped or lost its object.</summary>
     public bool IsRunning { get; internal set; } = true;
 
-    /// <summary>Stops the task; its next part never runs.</summary>
-    public void Stop() => IsRunning = false;
+    /// <summary>
+    /// Stops the task: its next part never runs and its pending <c>finally</c> blocks run now (or, when the task stops
+    /// itself, as soon as its current part yields).
+    /// </summary>
+    public void Stop() => End();
+
+    /// <summary>Marks the task ended and disposes the iterator unless its body is running right now.</summary>
+    internal void End()
+    {
+        IsRunning = false;
+        owner.tasks?.Remove(this);
+        if (!executing) DisposeRoutine();
+    }
+
+    internal void DisposeRoutine()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { routine.Dispose(); }
+        catch (Exception e) { Log.Error($"Frame task of {owner.GetType().Name} failed while ending: {e}"); }
+    }
 }
 
 /// <summary>A repeating or one-shot timer started by <see cref="Component.InvokeRepeating"/> or <see cref="Component.Invoke"/>.</summary>

@@ -9,11 +9,10 @@ internal sealed class TaskScheduler
     private List<FrameTask> _endOfFrameNext = new();
     private readonly List<Timer> _timers = new();
 
-    public int Count => _frameWaiters.Count + _endOfFrame.Count;
-
     public FrameTask Start(Component owner, IEnumerator<Wait> routine)
     {
         var task = new FrameTask(owner, routine);
+        (owner.tasks ??= new List<FrameTask>()).Add(task);
         Advance(task);
         return task;
     }
@@ -26,26 +25,26 @@ internal sealed class TaskScheduler
         return t;
     }
 
-    public void StopAll(Component owner)
+    /// <summary>Ends every task of <paramref name="owner"/>; each one's pending finally blocks run.</summary>
+    public static void StopAll(Component owner)
     {
-        foreach (var t in _frameWaiters) if (t.owner == owner) t.IsRunning = false;
-        foreach (var t in _endOfFrame) if (t.owner == owner) t.IsRunning = false;
+        if (owner.tasks == null || owner.tasks.Count == 0) return;
+        foreach (var t in owner.tasks.ToArray()) t.End();
     }
 
     /// <summary>Runs the task until its next wait and files it under that wait.</summary>
     private void Advance(FrameTask task)
     {
-        bool more;
-        try
+        bool more = false;
+        if (task.IsRunning && !task.owner.IsDestroyed)
         {
-            more = task.IsRunning && !task.owner.IsDestroyed && task.routine.MoveNext();
+            task.executing = true;
+            try { more = task.routine.MoveNext(); }
+            catch (Exception e) { Log.Error($"Frame task of {task.owner.GetType().Name} failed: {e}"); }
+            finally { task.executing = false; }
         }
-        catch (Exception e)
-        {
-            Log.Error($"Frame task of {task.owner.GetType().Name} failed: {e}");
-            more = false;
-        }
-        if (!more) { task.IsRunning = false; return; }
+        // A task stopped from inside its own part (or whose object went meanwhile) ends here, now that it yielded.
+        if (!more || !task.IsRunning || task.owner.IsDestroyed) { task.End(); return; }
         var wait = task.routine.Current ?? Wait.NextFrame;
         task.waitKind = wait.kind;
         task.condition = wait.condition;
@@ -68,7 +67,7 @@ internal sealed class TaskScheduler
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.IsRunning || t.owner.IsDestroyed) { t.IsRunning = false; continue; }
+            if (!t.IsRunning || t.owner.IsDestroyed) { t.End(); continue; }
             bool ready = t.waitKind switch
             {
                 Wait.Kind.NextFrame => Time.frameCount > t.sinceFrame,
@@ -78,7 +77,7 @@ internal sealed class TaskScheduler
                 _ => true,
             };
             if (ready) Advance(t);
-            else _frameWaitersNext.Add(t);
+            else if (t.IsRunning) _frameWaitersNext.Add(t);
         }
         list.Clear();
         RunTimers();
@@ -87,7 +86,7 @@ internal sealed class TaskScheduler
     private static bool SafeCondition(FrameTask t)
     {
         try { return t.condition!(); }
-        catch (Exception e) { Log.Error($"Wait condition of {t.owner.GetType().Name} failed: {e}"); t.IsRunning = false; return false; }
+        catch (Exception e) { Log.Error($"Wait condition of {t.owner.GetType().Name} failed: {e}"); t.End(); return false; }
     }
 
     private void RunTimers()

@@ -14,6 +14,7 @@ public abstract class Component
 
     internal bool awoken, started, destroyed;
     internal long order;
+    internal List<FrameTask>? tasks;
 
     /// <summary>Copies state a scene editor sets through properties rather than fields (runs after the field copy).</summary>
     internal virtual void CopyStateFrom(Component source) { }
@@ -75,8 +76,11 @@ public abstract class Component
     /// <summary>Starts a frame task; its first part runs now, inside this call.</summary>
     public FrameTask StartTask(IEnumerator<Wait> routine) => RuntimeHost.Require().Tasks.Start(this, routine);
 
-    /// <summary>Stops every frame task this component started.</summary>
-    public void StopAllTasks() => RuntimeHost.Current?.Tasks.StopAll(this);
+    /// <summary>Stops one frame task; its pending <c>finally</c> blocks run. A finished task or null is ignored.</summary>
+    public void StopTask(FrameTask? task) => task?.End();
+
+    /// <summary>Stops every frame task this component started; their pending <c>finally</c> blocks run.</summary>
+    public void StopAllTasks() => TaskScheduler.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="firstDelay"/> seconds, then every <paramref name="period"/> seconds.</summary>
     /// <param name="realTime">Measure in unscaled time (goes on while the game is paused).</param>

@@ -192,13 +192,19 @@ public sealed class GameObject
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void KeepAcrossLoads(GameObject obj) => obj.transform.root.gameObject.keepAcrossLoads = true;
 
-    /// <summary>The first active live object with this name, or null.</summary>
+    /// <summary>
+    /// The first active scene object with this name (creation order), or null. Destroyed objects and templates (with
+    /// anything hung under them) are never found; an object only marked for destruction is found until it goes.
+    /// </summary>
     public static GameObject? Find(string name) => RuntimeHost.Current?.FindByName(name);
 
-    /// <summary>The first live object with this tag, or null.</summary>
+    /// <summary>The first active scene object with this tag (creation order), or null; same rules as <see cref="Find"/>.</summary>
     public static GameObject? FindWithTag(string tag) => RuntimeHost.Current?.FindByTag(tag);
 
-    /// <summary>The first live component of type T in the scene (creation order), or null.</summary>
+    /// <summary>
+    /// The first component of type T on an active scene object (component creation order), or null; same rules as
+    /// <see cref="Find"/>.
+    /// </summary>
     public static T? FindObjectOfType<T>() where T : class => RuntimeHost.Current?.FindComponent<T>();
 
     /// <summary>Every live component of type T in the scene.</summary>

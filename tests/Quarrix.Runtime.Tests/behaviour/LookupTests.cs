@@ -1,0 +1,76 @@
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix.Runtime.Tests.Behaviour;
+
+internal sealed class Marker : Component { }
+
+public sealed class LookupTests : IDisposable
+{
+    private readonly RuntimeHost _runtime = new();
+
+    public void Dispose() => _runtime.Dispose();
+
+    public static TheoryData<string> Lookups => new() { "name", "tag", "type" };
+
+    private static GameObject? Lookup(string kind) => kind switch
+    {
+        "name" => GameObject.Find("target"),
+        "tag" => GameObject.FindWithTag("Player"),
+        _ => GameObject.FindObjectOfType<Marker>()?.gameObject,
+    };
+
+    private static void Dress(GameObject go)
+    {
+        go.name = "target";
+        go.tag = "Player";
+        go.AddComponent<Marker>();
+    }
+
+    private GameObject Live()
+    {
+        var go = new GameObject();
+        Dress(go);
+        return go;
+    }
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void LookupsSkipTemplatesDestroyedAndInactiveObjects(string kind)
+    {
+        var template = GameObject.CreateTemplate("holder");
+        Dress(template);
+        // A live-built child hung under a template is part of the template, not of the scene.
+        var underTemplate = Live();
+        underTemplate.transform.SetParent(template.transform);
+        var destroyed = Live();
+        var inactive = Live();
+        inactive.SetActive(false);
+        var inactiveParent = new GameObject("parent");
+        Live().transform.SetParent(inactiveParent.transform);
+        inactiveParent.SetActive(false);
+        GameObject.Destroy(destroyed);
+        _runtime.Step(1f / 60f);
+
+        Assert.Null(Lookup(kind));
+
+        var copy = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var found = Lookup(kind);
+        Assert.NotNull(found);
+        Assert.Same(copy, found!.transform.root.gameObject);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void LookupsReturnTheFirstInCreationOrderAndForgetItOnceDestroyed(string kind)
+    {
+        var first = Live();
+        var second = Live();
+        Assert.Same(first, Lookup(kind));
+
+        GameObject.Destroy(first);
+        Assert.Same(first, Lookup(kind)); // only marked: gone at the frame's destruction step
+        _runtime.Step(1f / 60f);
+        Assert.Same(second, Lookup(kind));
+    }
+}
