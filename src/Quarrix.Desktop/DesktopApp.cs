@@ -127,8 +127,8 @@ internal static class DesktopApp
         // The quit save ran while the runtime shut down, above.
         if (Engine.LastSaveFailed)
         {
-            Log.Error("Desktop: the world was not saved completely when the game quit (see the errors above); " +
-                      "make room on the disk or make the world folder writable, then play on: changes since the last save are lost.");
+            Log.Error("Desktop: the world was not saved completely when the game quit (see the errors above), so changes since the " +
+                      "last save may be lost; free disk space or make the world folder writable before playing again.");
             return ExitCodes.QuitSaveFailed;
         }
         if (options.Screenshot != null && !screenshotWritten)
