@@ -64,7 +64,14 @@ internal static class DesktopApp
         if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, WindowTitle);
+        try
+        {
+            InitWindow(options.Width, options.Height, WindowTitle);
+        }
+        finally
+        {
+            DisplayCheck.ReleaseDisplay();
+        }
         if (!IsWindowReady())
         {
             Log.Error("Desktop: the window could not be opened (is a display with OpenGL 3.3 available?).");

@@ -19,6 +19,7 @@ internal static unsafe partial class DisplayCheck
     private const uint GlVersion = 0x1F02, GlRenderer = 0x1F01;
 
     private static int _xErrors;
+    private static IntPtr _held;
 
     /// <summary>
     /// Why the game window cannot be opened here, as one sentence that says what to do, or null when a display with
@@ -45,19 +46,30 @@ internal static unsafe partial class DisplayCheck
             return null; // No Xlib to ask; let raylib try.
         }
         if (d == IntPtr.Zero) return $"no display to open the window on (the X display '{display}' does not answer); " + NoDisplayAdvice;
-        try
+        string? why;
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
         {
-            if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
-            {
-                return $"the X display '{display}' has no GLX extension, so it offers no OpenGL (the game needs OpenGL 3.3); " +
-                       "use an X server with GLX (Xvfb has it unless it is started with -extension GLX).";
-            }
-            return WhyNoOpenGl33(d);
+            why = $"the X display '{display}' has no GLX extension, so it offers no OpenGL (the game needs OpenGL 3.3); " +
+                  "use an X server with GLX (Xvfb has it unless it is started with -extension GLX).";
         }
-        finally
+        else
         {
-            _ = XCloseDisplay(d);
+            why = WhyNoOpenGl33(d);
         }
+        if (why != null) _ = XCloseDisplay(d);
+        else _held = d;
+        return why;
+    }
+
+    /// <summary>
+    /// Closes the connection the check kept open. Call it once the window has its own connection: an X server whose
+    /// last client leaves resets itself (Xvfb does), and a window opened during that reset fails.
+    /// </summary>
+    public static void ReleaseDisplay()
+    {
+        if (_held == IntPtr.Zero) return;
+        _ = XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     private static string? WhyNoOpenGl33(IntPtr d)
