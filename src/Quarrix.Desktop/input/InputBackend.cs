@@ -33,7 +33,7 @@ internal sealed class InputBackend
         Screen.width = GetScreenWidth();
         Screen.height = GetScreenHeight();
 
-        // Keys pressed since the last frame, in the order pressed, including those already released again.
+        // Keys pressed since the last frame, including those already released again.
         _pressed.Clear();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressed.Add(k);
         foreach (var (code, keys) in Keys)
