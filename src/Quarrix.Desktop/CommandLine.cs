@@ -55,9 +55,9 @@ internal static class CommandLine
                 "flat" => 1,
                 _ => throw new CommandLineException($"--world-type must be 'hilly' or 'flat', not '{v}'."),
             }),
-        new("--seed", "N", "seed of a newly created world (any 32-bit integer)",
+        new("--seed", "N", "seed of a newly created world (any 32-bit integer; 0 = random)",
             (o, v) => o.Seed = Int(v, "--seed", int.MinValue, int.MaxValue)),
-        new("--view", "ground|above", "start on the ground (default) or high above it looking down",
+        new("--view", "ground|above", "start on the ground (default) or 28 blocks above it looking down",
             (o, v) => o.ViewFromAbove = v switch
             {
                 "ground" => false,

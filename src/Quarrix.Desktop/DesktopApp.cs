@@ -12,29 +12,38 @@ namespace Quarrix.Desktop;
 internal static class DesktopApp
 {
     public const string LogFileName = "quarrix.log";
+    private const string WindowTitle = "Quarrix";
+    private const int MinWidth = 320, MinHeight = 240;
 
     public static int Run(DesktopOptions options, int startScene)
     {
-        DataFolder.Use(DataFolder.Resolve(options.DataDir));
-        // A long session must not keep every log line in memory; the file holds them.
-        Log.CaptureEnabled = false;
-        Log.OpenFile(Path.Combine(DataFolder.Path, LogFileName));
-        Log.Info($"Desktop: data folder {DataFolder.Path}");
-        if (LaunchOptions.SpawnDistance != null || LaunchOptions.WorldType != null || LaunchOptions.Seed != null)
+        string folder = DataFolder.Resolve(options.DataDir);
+        if (DataFolder.WhyUnusable(folder) is { } why)
         {
-            Log.Info($"Desktop: launch options spawn distance {LaunchOptions.SpawnDistance?.ToString() ?? "default"}, " +
-                     $"world type {LaunchOptions.WorldType switch { 0 => "hilly", 1 => "flat", _ => "default" }}, " +
-                     $"seed {LaunchOptions.Seed?.ToString() ?? "default"}");
+            Console.Error.WriteLine($"Quarrix: {why}; choose another folder with --data-dir DIR (or QUARRIX_DATA_DIR), or make this one writable.");
+            return ExitCodes.CannotRun;
         }
-        int exitCode = 0;
+        // A long session must not keep every log line in memory; the file holds them. The log opens before the
+        // preferences, so that problems with those reach it.
+        Log.CaptureEnabled = false;
+        Log.OpenSessionFile(folder, LogFileName);
+        Log.Info($"Desktop: process {Environment.ProcessId}, data folder {folder}");
+        int exitCode;
         try
         {
+            DataFolder.Use(folder);
+            if (LaunchOptions.SpawnDistance != null || LaunchOptions.WorldType != null || LaunchOptions.Seed != null)
+            {
+                Log.Info($"Desktop: launch options spawn distance {LaunchOptions.SpawnDistance?.ToString() ?? "default"}, " +
+                         $"world type {LaunchOptions.WorldType switch { 0 => "hilly", 1 => "flat", _ => "default" }}, " +
+                         $"seed {LaunchOptions.Seed?.ToString() ?? "default"}");
+            }
             exitCode = RunWindow(options, startScene);
         }
         catch (Exception e)
         {
             Log.Error($"Desktop: the game stopped on an unexpected error: {e}");
-            exitCode = 1;
+            exitCode = ExitCodes.CannotRun;
         }
         finally
         {
@@ -46,22 +55,29 @@ internal static class DesktopApp
 
     private static int RunWindow(DesktopOptions options, int startScene)
     {
-        if (DisplayCheck.WhyNoDisplay() is { } reason)
+        if (DisplayCheck.WhyNoWindow() is { } reason)
         {
-            Log.Error($"Desktop: no display to open the window on ({reason}); run under xvfb-run on a machine without one.");
-            return 1;
+            Log.Error($"Desktop: {reason}");
+            return ExitCodes.CannotRun;
         }
         var flags = ConfigFlags.ResizableWindow;
         if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, "Quarrix");
+        try
+        {
+            InitWindow(options.Width, options.Height, WindowTitle);
+        }
+        finally
+        {
+            DisplayCheck.ReleaseDisplay();
+        }
         if (!IsWindowReady())
         {
-            Log.Error("Desktop: the window could not be opened (is a display available?).");
-            return 1;
+            Log.Error("Desktop: the window could not be opened (is a display with OpenGL 3.3 available?).");
+            return ExitCodes.CannotRun;
         }
-        SetWindowMinSize(320, 240);
+        SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (it opens the inventory), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too.
@@ -69,13 +85,13 @@ internal static class DesktopApp
 
         var runtime = new Quarrix.Runtime.RuntimeHost { HasWindow = true };
         var renderer = new Renderer();
-        var input = new InputBackend();
+        var input = new InputBackend(WindowTitle, MinWidth, MinHeight);
         var stats = new FrameStats();
-        bool capture = false;
+        bool capture = false, screenshotWritten = false;
         runtime.Draw += () =>
         {
             renderer.DrawFrame();
-            if (capture && options.Screenshot != null) WriteScreenshot(options.Screenshot);
+            if (capture && options.Screenshot != null) screenshotWritten = WriteScreenshot(options.Screenshot);
         };
         // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs.
         bool quitRequested = false;
@@ -115,10 +131,22 @@ internal static class DesktopApp
             renderer.Dispose();
             CloseWindow();
         }
-        return 0;
+        // The quit save ran while the runtime shut down, above.
+        if (Engine.LastSaveFailed)
+        {
+            Log.Error("Desktop: the world was not saved completely when the game quit (see the errors above), so changes since the " +
+                      "last save may be lost; free disk space or make the world folder writable before playing again.");
+            return ExitCodes.QuitSaveFailed;
+        }
+        if (options.Screenshot != null && !screenshotWritten)
+        {
+            Log.Error($"Desktop: the screenshot could not be written to {Path.GetFullPath(options.Screenshot)}; check that its folder can be written and the disk has space.");
+            return ExitCodes.OutputNotWritten;
+        }
+        return ExitCodes.Ok;
     }
 
-    private static void WriteScreenshot(string path)
+    private static bool WriteScreenshot(string path)
     {
         // Flush raylib's pending 2D batch (the GUI) so that the picture holds it.
         Rlgl.DrawRenderBatchActive();
@@ -126,9 +154,9 @@ internal static class DesktopApp
         try
         {
             string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (ExportImage(image, full)) Log.Info($"Desktop: screenshot written to {full}");
-            else Log.Error($"Desktop: could not write the screenshot to {full}");
+            bool written = ExportImage(image, full);
+            if (written) Log.Info($"Desktop: screenshot written to {full}");
+            return written;
         }
         finally
         {

@@ -18,18 +18,19 @@ internal static class Program
             Console.Error.WriteLine($"Quarrix: {e.Message}");
             Console.Error.WriteLine();
             Console.Error.Write(CommandLine.Usage);
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Help)
         {
             Console.Out.Write(CommandLine.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
-        if (options.WriteAtlas != null)
+        if (options.WriteAtlas != null) return WriteAtlas(options.WriteAtlas);
+        // A screenshot that cannot be written is found out now, not after the whole session.
+        if (options.Screenshot != null && OutputFile.WhyNot(options.Screenshot, "--screenshot") is { } badShot)
         {
-            if (AtlasWriter.WritePng(AtlasPainter.Create(), options.WriteAtlas)) return 0;
-            Console.Error.WriteLine($"Quarrix: could not write '{options.WriteAtlas}'.");
-            return 1;
+            Console.Error.WriteLine($"Quarrix: {badShot}");
+            return ExitCodes.OutputNotWritten;
         }
 
         LaunchOptions.SpawnDistance = options.SpawnDistance;
@@ -44,5 +45,20 @@ internal static class Program
         if (!options.Demo) startScene = WorldScene.Index;
 
         return DesktopApp.Run(options, startScene);
+    }
+
+    private static int WriteAtlas(string path)
+    {
+        if (OutputFile.WhyNot(path, "--write-atlas") is { } why)
+        {
+            Console.Error.WriteLine($"Quarrix: {why}");
+            return ExitCodes.OutputNotWritten;
+        }
+        string full = Path.GetFullPath(path);
+        // raylib's own warning about the failed file would be a second line; the message below says it all.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        if (AtlasWriter.WritePng(AtlasPainter.Create(), full)) return ExitCodes.Ok;
+        Console.Error.WriteLine($"Quarrix: could not write the atlas to {full}; check that its folder can be written and the disk has space.");
+        return ExitCodes.OutputNotWritten;
     }
 }

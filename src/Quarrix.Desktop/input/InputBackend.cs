@@ -5,25 +5,66 @@ using static Raylib_cs.Raylib;
 
 namespace Quarrix.Desktop.Input;
 
-/// <summary>Fills the runtime's input state and screen size from the window before each frame.</summary>
+/// <summary>
+/// Fills the runtime's input state and screen size from the window before each frame. Every press reaches the
+/// frame as a down and an up, even one that began and ended since the last frame: keys through raylib's queue of
+/// pressed keys, mouse buttons through the window library's sticky button record (polled when that is unavailable).
+/// </summary>
 internal sealed class InputBackend
 {
     /// <summary>How many axis units one pixel of mouse motion gives.</summary>
     private const float MouseAxisPerPixel = 0.1f;
 
-    private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
+    private static readonly (KeyCode code, KeyboardKey[] keys)[] Keys = BuildKeys();
+    private readonly HashSet<int> _pressed = new();
+    private readonly GlfwMouseButtons? _buttons;
     private bool _cursorLocked;
     private bool _cursorHidden;
+
+    /// <summary>Reads the open window, which was given <paramref name="title"/> and the minimum size.</summary>
+    public InputBackend(string title, int minWidth, int minHeight)
+    {
+        _buttons = GlfwMouseButtons.Attach(title, minWidth, minHeight);
+        if (_buttons == null) Log.Info("Desktop: mouse buttons are polled once a frame; a click shorter than a frame may be missed.");
+    }
 
     public void Poll()
     {
         Screen.width = GetScreenWidth();
         Screen.height = GetScreenHeight();
 
-        foreach (var (key, code) in Keys) Quarrix.Runtime.Input.SetKey(code, IsKeyDown(key));
+        // Keys pressed since the last frame, including those already released again.
+        _pressed.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _pressed.Add(k);
+        foreach (var (code, keys) in Keys)
+        {
+            bool held = false, pressed = false;
+            foreach (var key in keys)
+            {
+                held |= IsKeyDown(key);
+                pressed |= _pressed.Contains((int)key);
+            }
+            Feed(code, pressed, held);
+        }
         for (int b = 0; b < 3; b++)
         {
-            bool held = IsMouseButtonDown((MouseButton)b);
+            bool held, pressed = false;
+            if (_buttons != null)
+            {
+                byte state = _buttons.Read(b);
+                held = state == GlfwMouseButtons.Held;
+                // Released since the last frame; a press the last frame did not see as held came in between too.
+                if (state == GlfwMouseButtons.PressedAndReleased && !Quarrix.Runtime.Input.GetMouseButton(b)) pressed = true;
+            }
+            else
+            {
+                held = IsMouseButtonDown((MouseButton)b);
+            }
+            if (pressed)
+            {
+                Quarrix.Runtime.Input.SetMouseButton(b, true);
+                Quarrix.Runtime.Input.SetKey(KeyCode.Mouse0 + b, true);
+            }
             Quarrix.Runtime.Input.SetMouseButton(b, held);
             Quarrix.Runtime.Input.SetKey(KeyCode.Mouse0 + b, held);
         }
@@ -38,6 +79,20 @@ internal sealed class InputBackend
         ApplyCursor();
     }
 
+    /// <summary>
+    /// Gives the frame the key's edges: a press since the last frame is a down even when the key is up again now
+    /// (then the frame sees the down and the up), and a release and new press between two frames is an up and a down.
+    /// </summary>
+    private static void Feed(KeyCode code, bool pressed, bool held)
+    {
+        if (pressed)
+        {
+            if (Quarrix.Runtime.Input.GetKey(code)) Quarrix.Runtime.Input.SetKey(code, false);
+            Quarrix.Runtime.Input.SetKey(code, true);
+        }
+        Quarrix.Runtime.Input.SetKey(code, held);
+    }
+
     /// <summary>Locks or frees and shows or hides the pointer as the game asked in the last frame.</summary>
     public void ApplyCursor()
     {
@@ -45,6 +100,7 @@ internal sealed class InputBackend
         if (lockWanted != _cursorLocked)
         {
             if (lockWanted) DisableCursor(); else EnableCursor();
+            Log.Info(lockWanted ? "Desktop: cursor locked" : "Desktop: cursor freed");
             _cursorLocked = lockWanted;
             _cursorHidden = lockWanted;
         }
@@ -64,7 +120,8 @@ internal sealed class InputBackend
         return v;
     }
 
-    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    /// <summary>Each key code with the window keys that give it (both Enter keys give Return).</summary>
+    private static (KeyCode, KeyboardKey[])[] BuildKeys()
     {
         var list = new List<(KeyboardKey, KeyCode)>();
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
@@ -80,6 +137,6 @@ internal sealed class InputBackend
             (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
         });
-        return list.ToArray();
+        return list.GroupBy(p => p.Item2).Select(g => (g.Key, g.Select(p => p.Item1).ToArray())).ToArray();
     }
 }

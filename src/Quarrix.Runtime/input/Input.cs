@@ -83,14 +83,14 @@ public static class Input
     /// <summary>A virtual axis value ("Horizontal", "Vertical", "Mouse X", "Mouse Y"); 0 when unset.</summary>
     public static float GetAxis(string axis) => Axes.TryGetValue(axis, out float v) ? v : 0f;
 
-    /// <summary>Backend: a key changed state.</summary>
+    /// <summary>Backend: a key changed state. Down, then up again, within one frame: the frame sees both edges.</summary>
     public static void SetKey(KeyCode k, bool held)
     {
         if (held && Held.Add(k)) Down.Add(k);
         else if (!held && Held.Remove(k)) Up.Add(k);
     }
 
-    /// <summary>Backend: a pointer button changed state.</summary>
+    /// <summary>Backend: a pointer button changed state. Down, then up again, within one frame: the frame sees both edges.</summary>
     public static void SetMouseButton(int b, bool held)
     {
         if ((uint)b >= 3) return;

@@ -30,12 +30,56 @@ public static class DataFolder
         return System.IO.Path.Combine(home, ".local", "share", "quarrix");
     }
 
-    /// <summary>Uses this folder from now on (created if missing) and opens its preference store.</summary>
+    /// <summary>
+    /// Checks that <paramref name="folder"/> can be the data folder, creating it when missing. Returns why it cannot
+    /// (a folder that is a file, cannot be created or cannot be written), or null. A full disk is not a reason: the
+    /// game runs on and reports the writes that fail.
+    /// </summary>
+    public static string? WhyUnusable(string folder)
+    {
+        var full = System.IO.Path.GetFullPath(folder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        if (full.Length == 0) full = "/";
+        if (File.Exists(full)) return $"the data folder {full} is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder {full} cannot be created ({e.Message})";
+        }
+        var probe = System.IO.Path.Combine(full, ".quarrix-write-check." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            return $"the data folder {full} cannot be written ({e.Message})";
+        }
+        catch (IOException e) when (e.HResult == 30) // EROFS
+        {
+            return $"the data folder {full} cannot be written (it is on a read-only file system)";
+        }
+        catch (IOException)
+        {
+            // Out of space or similar: not the folder's fault, and the game can still run.
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Uses this folder from now on (created if missing), removes temporary preference files that a crash during
+    /// a write left behind, and opens its preference store.
+    /// </summary>
     public static void Use(string folder)
     {
         var full = System.IO.Path.GetFullPath(folder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
         Directory.CreateDirectory(full);
         _path = full;
-        Preferences.Open(System.IO.Path.Combine(full, Preferences.FileName));
+        var store = System.IO.Path.Combine(full, Preferences.FileName);
+        int removed = AtomicFile.RemoveLeftovers(store);
+        if (removed > 0) Log.Info($"Preferences: removed {removed} temporary file(s) left by an interrupted write of {store}.");
+        Preferences.Open(store);
     }
 }

@@ -160,9 +160,10 @@ public sealed class SoakFlight : Component
             $"ms in physics {p.StartAndPhysics:0.0}, updates {p.Update:0.0}, waits {p.Waits:0.0}, after-updates {p.LateUpdate:0.0}, drawing {p.Drawing:0.0}, end of frame {p.EndOfFrame:0.0}");
     }
 
+    /// <summary>A figure line: printed on standard output, and kept in the log without a second copy on standard error.</summary>
     private static void Report(string line)
     {
-        Log.Info(line);
+        Log.Info(line, echoToConsole: false);
         Console.Out.WriteLine(line);
     }
 

@@ -75,4 +75,62 @@ public sealed class StorageTests : IDisposable
             Environment.SetEnvironmentVariable("QUARRIX_DATA_DIR", saved);
         }
     }
+
+    [Fact]
+    public void OpeningTheDataFolderRemovesOnlyOurOwnTemporaryPreferenceFilesOfEndedProcesses()
+    {
+        using var running = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
+        int ended = EndedProcessId(), alive = running.Id;
+        string[] leftovers = { $".preferences.json.{ended}.0123abcd.tmp", $".preferences.json.{Environment.ProcessId}.89abcdef.tmp" };
+        string[] kept =
+        {
+            $".preferences.json.{alive}.0123abcd.tmp", // a live process may be writing it right now
+            ".preferences.json.tmp", "notes.tmp", $".seed.{ended}.0123abcd.tmp", $".preferences.json.{ended}.xyz.tmp",
+        };
+        foreach (var name in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(_dir, name), "{}");
+
+        DataFolder.Use(_dir);
+
+        foreach (var name in leftovers) Assert.False(File.Exists(Path.Combine(_dir, name)), name);
+        foreach (var name in kept) Assert.True(File.Exists(Path.Combine(_dir, name)), name);
+        running.Kill();
+    }
+
+    [Fact]
+    public void AFolderThatIsAFileOrCannotBeWrittenIsNoDataFolder()
+    {
+        string file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "");
+        Assert.Contains("is a file", DataFolder.WhyUnusable(file));
+        Assert.Contains("cannot be created", DataFolder.WhyUnusable(Path.Combine(file, "below")));
+        Assert.Null(DataFolder.WhyUnusable(Path.Combine(_dir, "new", "folder")));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "new", "folder")));
+        if (ReadOnlyFolder(_dir) is { } readOnly) Assert.Contains("cannot be written", DataFolder.WhyUnusable(readOnly));
+    }
+
+    /// <summary>A folder this process cannot write to, or null when there is none (root writes through permissions).</summary>
+    internal static string? ReadOnlyFolder(string parent)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var dir = Directory.CreateDirectory(Path.Combine(parent, "read-only")).FullName;
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return dir;
+        }
+        // Root: sysfs refuses new files to everyone.
+        return Directory.Exists("/sys/kernel") ? "/sys/kernel" : null;
+    }
+
+    private static int EndedProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
 }

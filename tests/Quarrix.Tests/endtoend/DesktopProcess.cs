@@ -57,8 +57,12 @@ public sealed class DesktopProcess : IDisposable
     /// under xvfb-run (when it exists). <paramref name="environment"/> sets (or, with a null value, removes) variables.
     /// Returns the exit code; kills the run after <paramref name="timeout"/>.
     /// </summary>
+    /// <param name="driver">
+    /// A shell script run beside the game on the same display (for example xdotool input); the game's process id is
+    /// in <c>$game</c>, and the run ends when both have ended.
+    /// </param>
     public int Run(IEnumerable<string> args, bool window = true, TimeSpan? timeout = null,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, string? driver = null, string? xvfbServerArgs = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var all = new List<string> { DesktopDll(), "--data-dir", DataDir };
@@ -67,7 +71,17 @@ public sealed class DesktopProcess : IDisposable
         if (xvfb != null)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 " + (xvfbServerArgs ?? "") }) psi.ArgumentList.Add(a);
+        }
+        if (driver != null)
+        {
+            if (xvfb == null) psi.FileName = "sh";
+            else psi.ArgumentList.Add("sh");
+            foreach (var a in new[] { "-c", "dotnet \"$@\" & game=$!\n" + driver + "\nwait $game", "sh" }) psi.ArgumentList.Add(a);
+        }
+        else if (xvfb != null)
+        {
+            psi.ArgumentList.Add("dotnet");
         }
         else
         {
@@ -118,6 +132,32 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Every log line tagged as an error.</summary>
     public IReadOnlyList<string> LoggedErrors() =>
         LogText.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The game's log lines that contain <paramref name="text"/>.</summary>
+    public IReadOnlyList<string> LogLines(string text) =>
+        LogText.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>A folder this process cannot write to, made in <paramref name="parent"/>, or null when there is none.</summary>
+    public static string? ReadOnlyFolder(string parent)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var dir = Directory.CreateDirectory(Path.Combine(parent, "read-only")).FullName;
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return dir;
+        }
+        // Root writes through permissions; sysfs refuses new files to everyone.
+        return Directory.Exists("/sys/kernel") ? "/sys/kernel" : null;
+    }
+
+    /// <summary>Whether a program is on the PATH.</summary>
+    public static bool OnPath(string name) => FindOnPath(name) != null;
 
     private static string? FindOnPath(string name)
     {
