@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Quarrix.Runtime.UI;
 
 namespace Quarrix.Runtime;
 
@@ -33,6 +34,7 @@ public sealed class RuntimeHost : IDisposable
     internal int activeScene = -1;
     internal readonly TaskScheduler Tasks = new();
     internal readonly Cloner Cloner;
+    internal readonly UiSystem Ui;
 
     /// <summary>The physics world of this runtime.</summary>
     public PhysicsWorld Physics { get; }
@@ -43,7 +45,7 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>Called at frame step 10 before the GUI passes, when a window draws the frame.</summary>
     public event Action? Draw;
 
-    /// <summary>Called at frame step 10 for the retained UI (scripted clicks are delivered here headless too).</summary>
+    /// <summary>Called at frame step 10 after the retained UI has delivered its clicks and recorded its drawing, before the GUI passes.</summary>
     public event Action? DrawUi;
 
     /// <summary>Called once when the runtime shuts down, after every object has been destroyed.</summary>
@@ -74,6 +76,7 @@ public sealed class RuntimeHost : IDisposable
         Input.Reset();
         Layers.Reset();
         Cloner = new Cloner(this);
+        Ui = new UiSystem();
         Physics = new PhysicsWorld();
     }
 
@@ -114,6 +117,8 @@ public sealed class RuntimeHost : IDisposable
             pendingScene = -1;
             DoLoadScene(index);
         }
+        // 2b. Pointer presses go to the UI element under them or to the world.
+        Ui.Route();
         // 3. Network.
         NetworkPoll?.Invoke();
         // 4. Start.
@@ -145,9 +150,10 @@ public sealed class RuntimeHost : IDisposable
         long t4 = Stopwatch.GetTimestamp();
         // 10. Drawing, retained UI, GUI passes.
         // The window draws the 3D scene, then the retained UI, then the GUI commands recorded by the OnGui passes.
-        DrawUi?.Invoke();
         Gui.BeginFrame();
-        RunHook(_guiUsers, static c => c.OnGui());
+        Ui.DrawStep();
+        DrawUi?.Invoke();
+        RunHook(_guiUsers, static c => { GuiLayout.BeginPass(); c.OnGui(); });
         if (HasWindow) Draw?.Invoke();
         long t5 = Stopwatch.GetTimestamp();
         // 11. End of frame.

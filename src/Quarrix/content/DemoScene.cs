@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.UI;
 using static Quarrix.AtlasTiles;
 
 namespace Quarrix;
@@ -86,6 +87,88 @@ public static class DemoScene
 
         var overlay = new GameObject("Overlay");
         overlay.AddComponent<DemoOverlay>().atlas = atlas;
+
+        BlockPanel(atlas);
+    }
+
+    /// <summary>A retained UI panel in the top-right corner: a title, a grid of block icons and a button that hides the grid.</summary>
+    private static void BlockPanel(Texture2D atlas)
+    {
+        var panel = UiObject("Block panel", null);
+        panel.anchorMin = panel.anchorMax = panel.pivot = new Vector2(1, 0);
+        panel.anchoredPosition = new Vector2(-8, 8);
+        panel.sizeDelta = new Vector2(236, 290);
+        var back = panel.gameObject.AddComponent<Image>();
+        back.color = new Color(0.08f, 0.09f, 0.12f, 0.72f);
+        back.blocksPointer = true;
+
+        var title = UiObject("Title", panel.transform);
+        title.anchorMin = Vector2.Zero;
+        title.anchorMax = new Vector2(1, 0);
+        title.pivot = Vector2.Zero;
+        title.sizeDelta = new Vector2(0, 32);
+        var text = title.gameObject.AddComponent<Text>();
+        text.text = "Blocks";
+        text.fontSize = 20;
+        text.alignment = TextAnchor.MiddleCenter;
+
+        var grid = UiObject("Grid", panel.transform);
+        grid.anchorMin = grid.anchorMax = grid.pivot = Vector2.Zero;
+        grid.anchoredPosition = new Vector2(12, 36);
+        grid.sizeDelta = new Vector2(212, 200);
+        var layout = grid.gameObject.AddComponent<GridLayout>();
+        layout.columns = 4;
+        layout.cellSize = new Vector2(46, 46);
+        layout.spacing = new Vector2(6, 6);
+        var tiles = new[]
+        {
+            Tile.GrassTop, Tile.GrassSide, Tile.Dirt, Tile.Stone, Tile.Cobblestone, Tile.OakPlanks, Tile.OakLogSide, Tile.OakLeaves,
+            Tile.Sand, Tile.Bricks, Tile.Glass, Tile.Bookshelf, Tile.Snow, Tile.GoldOre, Tile.DiamondOre, Tile.Obsidian,
+        };
+        foreach (var tile in tiles)
+        {
+            var cell = UiObject($"Cell {tile}", grid.transform);
+            var t = AtlasTiles.Of(tile);
+            cell.gameObject.AddComponent<Image>().sprite = Sprite.Create(atlas,
+                new Rect(t.X * AtlasTiles.TilePixels, t.Y * AtlasTiles.TilePixels, AtlasTiles.TilePixels, AtlasTiles.TilePixels), Vector2.Zero);
+        }
+
+        var toggle = UiObject("Toggle", panel.transform);
+        toggle.anchorMin = toggle.anchorMax = toggle.pivot = new Vector2(0.5f, 1);
+        toggle.anchoredPosition = new Vector2(0, -10);
+        toggle.sizeDelta = new Vector2(140, 34);
+        toggle.gameObject.AddComponent<Image>().color = new Color(0.26f, 0.45f, 0.78f);
+        var label = UiObject("Label", toggle.transform);
+        label.FillParent();
+        var labelText = label.gameObject.AddComponent<Text>();
+        labelText.text = "Hide blocks";
+        labelText.fontSize = 16;
+        labelText.alignment = TextAnchor.MiddleCenter;
+        var switcher = toggle.gameObject.AddComponent<DemoPanelSwitch>();
+        switcher.target = grid.gameObject;
+        switcher.label = labelText;
+        toggle.gameObject.AddComponent<Button>().SetTarget(switcher, nameof(DemoPanelSwitch.Switch));
+    }
+
+    private static RectTransform UiObject(string name, Transform? parent)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent);
+        return go.AddComponent<RectTransform>();
+    }
+
+    /// <summary>The demo button's action: shows or hides the block grid.</summary>
+    private sealed class DemoPanelSwitch : Component
+    {
+        public GameObject? target;
+        public Text? label;
+
+        public void Switch()
+        {
+            if (target == null) return;
+            target.SetActive(!target.activeSelf);
+            if (label != null) label.text = target.activeSelf ? "Hide blocks" : "Show blocks";
+        }
     }
 
     private static void Cube(string name, Tile top, Tile side, Tile bottom, Material material, Vector3 position, Vector3 spin)
