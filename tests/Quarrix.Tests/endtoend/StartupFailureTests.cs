@@ -111,4 +111,22 @@ public sealed class StartupFailureTests(ITestOutputHelper output)
         Assert.Equal(4, code);
         Assert.Contains(game.LoggedErrors(), l => l.Contains("the screenshot could not be written", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_quit_save_that_cannot_write_the_world_exits_3()
+    {
+        if (DesktopProcess.WhyNoDisplay() is { } reason)
+        {
+            output.WriteLine($"SKIPPED: {reason}.");
+            return;
+        }
+        using var game = new DesktopProcess();
+        // A folder where the region file of the start chunk belongs: the region can be neither read nor written.
+        Directory.CreateDirectory(Path.Combine(game.DataDir, "Worlds", "0", "0,0,0,.region"));
+        int code = game.Run(new[] { "--frames", "60", "--spawn-distance", "1", "--world-type", "flat" });
+        output.WriteLine(game.StdErr);
+        Assert.Equal(3, code);
+        Assert.Contains(game.LoggedErrors(), l => l.Contains("the world was not saved completely when the game quit", StringComparison.Ordinal));
+        Assert.DoesNotContain("World saved successfully", game.LogText);
+    }
 }
