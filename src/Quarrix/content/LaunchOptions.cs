@@ -21,6 +21,12 @@ public static class LaunchOptions
     /// <summary>Seconds of the straight soak flight, from --soak (null: no soak).</summary>
     public static float? SoakSeconds { get; set; }
 
+    /// <summary>Start in the world instead of the main menu, from --play.</summary>
+    public static bool Play { get; set; }
+
+    /// <summary>Show the on-screen touch controls, from --touch-controls.</summary>
+    public static bool TouchControls { get; set; }
+
     /// <summary>Forgets every choice (tests start from none).</summary>
     public static void Reset()
     {
@@ -29,5 +35,7 @@ public static class LaunchOptions
         Seed = null;
         ViewFromAbove = false;
         SoakSeconds = null;
+        Play = false;
+        TouchControls = false;
     }
 }

@@ -23,5 +23,9 @@ public static class QuarrixStatics
         ChunkDataFiles.ResetSharedState();
         WorldLock.Release();
         WorldNetworkHooks.Reset();
+        CharControl.charControlScript = null;
+        GameState._instance = null;
+        MouseLook.ResetStatics();
+        Ads.Reset();
     }
 }
