@@ -44,12 +44,19 @@ public sealed partial class PhysicsWorld
                 body.Velocity = to.LengthSquared() > 1e-12f ? ToJ(to / dt) : JVector.Zero;
                 rb.lastPosition = pos;
             }
-            else if (pos != rb.lastPosition)
+            else
             {
-                // Code that moved the transform teleports the body.
-                body.Position = ToJ(pos);
-                rb.lastPosition = pos;
+                // The travel speed a kinematic body was given to reach its transform is not the body's own: a body
+                // released from kinematic starts at rest (a teleport while held must not launch it).
+                if (rb.wasKinematic) body.Velocity = JVector.Zero;
+                if (pos != rb.lastPosition)
+                {
+                    // Code that moved the transform teleports the body.
+                    body.Position = ToJ(pos);
+                    rb.lastPosition = pos;
+                }
             }
+            rb.wasKinematic = rb.isKinematic;
             if (rot != rb.lastRotation) { body.Orientation = ToJ(Quaternion.Normalize(rot)); rb.lastRotation = rot; }
         }
     }

@@ -17,6 +17,9 @@ public sealed class Rigidbody : Component
     /// <summary>A kinematic body follows its transform and pushes dynamic bodies, but is not pushed.</summary>
     public bool isKinematic;
 
+    /// <summary>The body was kinematic at the previous physics sync.</summary>
+    internal bool wasKinematic;
+
     /// <summary>Mass in kilograms (positive).</summary>
     public float mass = 1f;
 

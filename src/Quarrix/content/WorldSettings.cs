@@ -45,8 +45,11 @@ public sealed class WorldSettings
     /// <summary>Send look and click events from the camera.</summary>
     public bool SendCameraLookEvents = true;
 
-    /// <summary>Send cursor events from the camera.</summary>
-    public bool SendCursorEvents = true;
+    /// <summary>
+    /// Send cursor events from the camera. Off: with the look events on as well, both steps cast the same ray through
+    /// the crosshair and the player would get every event twice (and dig in half the time).
+    /// </summary>
+    public bool SendCursorEvents = false;
 
     /// <summary>Route block edits through the network.</summary>
     public bool EnableMultiplayer = false;

@@ -33,7 +33,8 @@ public static class WorldView
 
     /// <summary>
     /// Adds the view to a built world scene: turns the scene's player object (the one with the chunk loader) into
-    /// the main camera, and creates the sun, the fog and the HUD. Returns <paramref name="engineObject"/>.
+    /// the player with its camera, and creates the pause state, the sun, the fog and the HUD. Returns
+    /// <paramref name="engineObject"/>.
     /// </summary>
     public static GameObject Add(GameObject engineObject)
     {
@@ -48,20 +49,27 @@ public static class WorldView
         RenderSettings.fogEndDistance = fogEnd;
         RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
 
-        var cam = GameObject.Find(WorldScene.PlayerObjectName) ?? new GameObject(WorldScene.PlayerObjectName);
-        cam.tag = "MainCamera";
-        var loader = cam.GetComponent<ChunkLoader>() ?? cam.AddComponent<ChunkLoader>();
-        var camera = cam.AddComponent<Camera>();
+        var player = GameObject.Find(WorldScene.PlayerObjectName) ?? new GameObject(WorldScene.PlayerObjectName);
+        var loader = player.GetComponent<ChunkLoader>() ?? player.AddComponent<ChunkLoader>();
+        var camObject = PlayerObject.Equip(player, Atlas.Texture);
+        var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 70f;
-        camera.nearClipPlane = 0.1f;
+        camera.nearClipPlane = 0.05f;
         // Everything past the fog's end is sky-coloured anyway; a little margin keeps the last fog band.
         camera.farClipPlane = fogEnd + side;
         camera.backgroundColor = Sky;
-        cam.AddComponent<SpectatorCamera>();
-        var start = cam.AddComponent<StartPosition>();
+        // The free-flying camera stays as a debug mode (F4), and is how the view from above starts.
+        var spectator = player.AddComponent<SpectatorCamera>();
+        spectator.lockOnStart = false;
+        spectator.enabled = false;
+        var start = player.AddComponent<StartPosition>();
         start.fromAbove = LaunchOptions.ViewFromAbove;
+        start.heightAboveGround = PlayerObject.Height / 2 + 0.05f;
+        start.level = true;
         start.Start(); // take the hold position now, before the loader's first frame
-        if (LaunchOptions.SoakSeconds is { } seconds) cam.AddComponent<SoakFlight>().seconds = seconds;
+        player.AddComponent<ViewModeSwitch>().spectating = LaunchOptions.ViewFromAbove || LaunchOptions.SoakSeconds is not null;
+        if (LaunchOptions.SoakSeconds is { } seconds) player.AddComponent<SoakFlight>().seconds = seconds;
+        new GameObject("Game State").AddComponent<GameState>();
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();

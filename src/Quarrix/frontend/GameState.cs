@@ -49,12 +49,15 @@ public sealed class GameState : Component
 
     /// <summary>
     /// Locks the cursor while it is hidden. Escape toggles the pause, except where a player controller owns Escape:
-    /// there the inventory window opens and closes with it and sets the pause itself, so the two never disagree.
+    /// there the inventory window opens and closes with it and sets the pause itself, so the two never disagree. While
+    /// the player's controller is switched off (the free-flying debug camera) the flying camera has cursor and Escape.
     /// </summary>
     public override void Update()
     {
+        var player = CharControl.charControlScript;
+        if (player is { IsDestroyed: false, enabled: false }) return;
         TouchInput.lockCursor = !TouchInput.cursorVisible;
-        if (TouchInput.GetKeyDown("Escape") && CharControl.charControlScript is not { IsDestroyed: false })
+        if (TouchInput.GetKeyDown("Escape") && player is not { IsDestroyed: false })
             IsPause = !IsPause;
     }
 }

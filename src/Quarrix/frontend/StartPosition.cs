@@ -20,6 +20,9 @@ public sealed class StartPosition : Component
     /// <summary>Start high above the ground, looking down at about 45°, instead of standing on it.</summary>
     public bool fromAbove;
 
+    /// <summary>Stand level on the ground (a body that turns only about the vertical), instead of looking 10° down.</summary>
+    public bool level;
+
     /// <summary>Height above the ground and distance back for <see cref="fromAbove"/>.</summary>
     public float aboveHeight = 28f;
 
@@ -115,7 +118,7 @@ public sealed class StartPosition : Component
         else
         {
             transform.position = new Vector3(0f, ground + heightAboveGround, 0f);
-            transform.rotation = MathUtil.FromEulerDegrees(new Vector3(10f, 0f, 0f));
+            transform.rotation = level ? Quaternion.Identity : MathUtil.FromEulerDegrees(new Vector3(10f, 0f, 0f));
         }
         if (GetComponent<SpectatorCamera>() is { } cam)
         {

@@ -16,7 +16,7 @@ public class CameraEventsSender : Component
     public const float CursorRange = 9999.9f;
 
     /// <summary>Length of the look ray; 5 when set to 0 or less.</summary>
-    public float Range;
+    public float Range = 5f;
 
     /// <summary>The selection highlight, found by name when the component is created; may be none.</summary>
     public GameObject? SelectedBlockGraphics;

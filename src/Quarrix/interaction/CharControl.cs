@@ -271,7 +271,7 @@ public partial class CharControl : VoxelEvents
     private void HoldUntilGroundIsReady()
     {
         if (charControl is not { } body) return;
-        bool ready = ChunkIsSolidOrEmpty(transform.position) && ChunkIsSolidOrEmpty(transform.position - new Vector3(0, 1.5f, 0));
+        bool ready = GetComponent<StartPosition>() is not { Placed: false } && ChunkIsSolidOrEmpty(transform.position) && ChunkIsSolidOrEmpty(transform.position - new Vector3(0, 1.5f, 0));
         if (body.isKinematic == !ready) return;
         body.isKinematic = !ready;
         if (!ready) body.velocity = Vector3.Zero;

@@ -114,6 +114,23 @@ public sealed class BodyTests : IDisposable
         Assert.True(pushed.transform.position.X > 2.9f);
     }
 
+    [Fact]
+    public void A_body_moved_while_kinematic_and_then_released_starts_at_rest()
+    {
+        // Held while code puts it somewhere else (a start position), then let go: it must not keep the travel speed.
+        FlatFloor.Spawn(FlatFloor.Create());
+        var rb = FlatFloor.Body("capsule", new Vector3(3f, 6f, 3f));
+        rb.isKinematic = true;
+        _rt.Step(0.02f);
+        rb.transform.position = new Vector3(3f, 0.5f + FlatFloor.HalfHeight("capsule") + 0.3f, 3f);
+        _rt.Step(0.02f);
+        rb.isKinematic = false;
+        _rt.Step(0.02f);
+        Assert.True(rb.velocity.Y <= 0.01f, $"vy {rb.velocity.Y}");
+        Seconds(1f);
+        Assert.Equal(0.5f + FlatFloor.HalfHeight("capsule"), rb.transform.position.Y, 1);
+    }
+
     [Theory]
     [InlineData("box")]
     [InlineData("capsule")]

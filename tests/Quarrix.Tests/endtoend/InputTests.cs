@@ -37,7 +37,8 @@ public sealed class InputTests(ITestOutputHelper output)
             kill -TERM $game
             """;
         using var game = new DesktopProcess();
-        game.Run(new[] { "--spawn-distance", "1", "--world-type", "flat" }, driver: driver, timeout: TimeSpan.FromMinutes(2));
+        // The free-flying camera of the view from above frees the cursor on Escape and locks it on a click.
+        game.Run(new[] { "--spawn-distance", "1", "--world-type", "flat", "--view", "above" }, driver: driver, timeout: TimeSpan.FromMinutes(2));
         output.WriteLine(game.LogText);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");

@@ -24,7 +24,7 @@ public sealed class WorldViewTests : IDisposable
         WorldScene.Register();
         SceneManager.LoadScene(WorldScene.Index);
         _world.Step();
-        return GameObject.FindWithTag("MainCamera")!;
+        return GameObject.FindWithTag("Player")!;
     }
 
     /// <summary>The highest non-empty voxel of world column (0, 0) over every chunk that has voxels; null for none.</summary>
@@ -50,7 +50,7 @@ public sealed class WorldViewTests : IDisposable
     [InlineData(0, 777, 3)]
     [InlineData(0, 31337, 1)]  // the range reaches too little height: the search must follow the column down
     [InlineData(1, 4242, 2)]
-    public void Camera_starts_two_units_above_the_highest_block_of_the_origin_column(int worldType, int seed, int distance)
+    public void Player_starts_standing_on_the_highest_block_of_the_origin_column(int worldType, int seed, int distance)
     {
         var cam = Open(distance, worldType, seed);
         var start = cam.GetComponent<StartPosition>()!;
@@ -63,8 +63,16 @@ public sealed class WorldViewTests : IDisposable
         Assert.NotNull(top);
         Assert.Equal(top, start.GroundTop);
         if (worldType == 1) Assert.Equal(7, top);
-        Assert.Equal(new Vector3(0f, top.Value + 2.5f, 0f), cam.transform.position);
+        // Placed just above the ground (by the time the region is loaded the body may have settled a little).
+        var placed = cam.transform.position;
+        Assert.Equal((0f, 0f), (placed.X, placed.Z));
+        Assert.InRange(placed.Y, top.Value + 0.5f + PlayerObject.Height / 2 - 0.05f, top.Value + 0.5f + start.heightAboveGround + 0.001f);
+        Assert.Equal(Quaternion.Identity, cam.transform.rotation); // level: the body turns only about the vertical
         Assert.Empty(WorldFixture.Messages(LogLevel.Error));
+
+        // The body comes to rest on the ground instead of falling through it.
+        _world.Step(120);
+        Assert.InRange(cam.transform.position.Y, top.Value + 0.5f + PlayerObject.Height / 2 - 0.05f, top.Value + 0.5f + PlayerObject.Height / 2 + 0.1f);
     }
 
     [Fact]
