@@ -67,7 +67,7 @@ public static class WorldView
         start.heightAboveGround = PlayerObject.Height / 2 + 0.05f;
         start.level = true;
         start.Start(); // take the hold position now, before the loader's first frame
-        player.AddComponent<ViewModeSwitch>().spectating = LaunchOptions.ViewFromAbove || LaunchOptions.SoakSeconds is not null;
+        player.AddComponent<ViewModeSwitch>().spectating = LaunchOptions.ViewFromAbove;
         if (LaunchOptions.SoakSeconds is { } seconds) player.AddComponent<SoakFlight>().seconds = seconds;
         new GameObject("Game State").AddComponent<GameState>();
 

@@ -6,8 +6,8 @@ using Quarrix.Runtime;
 namespace Quarrix;
 
 /// <summary>
-/// A fixed straight flight for measuring: once the start region is meshed, the object flies along +x at
-/// <see cref="speed"/> blocks per second for <see cref="seconds"/> seconds of game time, recording frame times,
+/// A fixed straight run for measuring: once the start region is meshed, a player walks along +x (jumping over steps),
+/// any other object flies along +x at <see cref="speed"/> blocks per second, for <see cref="seconds"/> seconds of game time, recording frame times,
 /// chunks generated and meshed, drawn triangles and memory; then logs the figures and asks the host to quit.
 /// </summary>
 public sealed class SoakFlight : Component
@@ -50,14 +50,26 @@ public sealed class SoakFlight : Component
             var loading = GameObject.FindObjectOfType<LoadingScreen>();
             if (start is { Placed: false } || loading is { Showing: true }) return;
             _flying = true;
+            _walking = GetComponent<CharControl>() is { enabled: true };
             if (GetComponent<SpectatorCamera>() is { } cam) cam.controlsEnabled = false;
-            _from = transform.position + new Vector3(0, heightAboveStart, 0);
-            transform.position = _from;
-            transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
+            if (_walking)
+            {
+                // The player walks along +x on the ground, jumping where the ground rises in front of it.
+                _from = transform.position;
+                transform.rotation = MathUtil.FromEulerDegrees(new Vector3(0f, 90f, 0f));
+            }
+            else
+            {
+                _from = transform.position + new Vector3(0, heightAboveStart, 0);
+                transform.position = _from;
+                transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
+            }
             foreach (var c in ChunkManager.Chunks.Values) Note(c, count: false);
             _clock.Start();
             _lastTick = 0;
-            Log.Info($"Soak: flying {seconds:0} s at {speed:0} blocks/s along +x from {Fmt(_from)}");
+            Log.Info(_walking
+                ? $"Soak: walking {seconds:0} s along +x from {Fmt(_from)}"
+                : $"Soak: flying {seconds:0} s at {speed:0} blocks/s along +x from {Fmt(_from)}");
             return;
         }
 
@@ -88,8 +100,26 @@ public sealed class SoakFlight : Component
         if (_frameMs.Count % 30 == 0) SampleMemory();
 
         _flown += Time.deltaTime;
-        transform.position = _from + Vector3.UnitX * (speed * Math.Min(_flown, seconds));
+        if (_walking) Walk();
+        else transform.position = _from + Vector3.UnitX * (speed * Math.Min(_flown, seconds));
         if (_flown >= seconds) Finish();
+    }
+
+    private bool _walking;
+    private float _lastX, _stuckFor;
+
+    /// <summary>One frame of the walk: forward on the movement axis, a jump when the body has not moved for a moment.</summary>
+    private void Walk()
+    {
+        TouchInput.SetVirtualAxis("Vertical", 1f);
+        float x = transform.position.X;
+        _stuckFor = x - _lastX < 0.5f * Time.deltaTime ? _stuckFor + Time.deltaTime : 0f;
+        _lastX = x;
+        if (_stuckFor > 0.15f)
+        {
+            TouchInput.PressVirtualKey("Space");
+            _stuckFor = 0f;
+        }
     }
 
     // The sets hold live chunks only (removed ones are dropped each frame, so they are not kept in memory).
@@ -138,7 +168,7 @@ public sealed class SoakFlight : Component
             ? string.Create(inv, $"; frames with chunk work {chunkFrames.Count}, their work max {chunkFrames.Max(w => w.work):0.00} ms, {chunkFrames.Count(w => w.work > twice)} above twice the budget")
             : "";
         Summary = string.Create(inv,
-            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}{chunkWork}; " +
+            $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall, {(_walking ? "walked" : "flew")} {transform.position.X - _from.X:0} blocks; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}{chunkWork}; " +
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Report(Summary);
