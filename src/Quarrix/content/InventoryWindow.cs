@@ -39,7 +39,7 @@ public static class InventoryWindow
     };
 
     private const float Margin = 16, TitleHeight = 48, FramePadding = 8, MenuWidth = 210, ButtonHeight = 52, ButtonSpacing = 12;
-    private const float IconInset = 8, SlotInset = 3;
+    private const float IconInset = 8, FrameInset = 4;
 
     private static readonly Color Border = new(0.42f, 0.45f, 0.53f, 0.95f);
     private static readonly Color Panel = new(0.07f, 0.08f, 0.11f, 0.9f);
@@ -115,6 +115,7 @@ public static class InventoryWindow
         script.InvList = list.gameObject;
         script.panelPref = RowTemplate();
         script.cellPref = CellTemplate();
+        WarmUp(script);
 
         var menu = Child("Menu", window.transform);
         Place(menu, Margin + frameW + Margin, TitleHeight, MenuWidth, Buttons.Length * (ButtonHeight + ButtonSpacing));
@@ -142,6 +143,18 @@ public static class InventoryWindow
         return window;
     }
 
+    /// <summary>
+    /// Copies a row and a cell once and drops them, so that the copying code for their components is prepared while
+    /// the scene is built rather than in the frame the window first opens.
+    /// </summary>
+    private static void WarmUp(InventoryScript script)
+    {
+        var row = GameObject.Instantiate(script.panelPref!);
+        row.SetActive(false);
+        GameObject.Instantiate(script.cellPref!, row.transform);
+        GameObject.Destroy(row);
+    }
+
     /// <summary>A row of the grid: lays its cells out side by side.</summary>
     private static GameObject RowTemplate()
     {
@@ -152,30 +165,25 @@ public static class InventoryWindow
         return row;
     }
 
-    /// <summary>A cell: a light frame around a dark slot, the icon, and the lock overlay (shade and padlock).</summary>
+    /// <summary>
+    /// A cell: a light frame around a dark slot, the icon, and the lock overlay (a shade with a padlock). Three
+    /// objects per cell, since the grid of the whole block table is copied from it at every opening.
+    /// </summary>
     private static GameObject CellTemplate()
     {
         var cell = GameObject.CreateTemplate("Cell");
         cell.AddComponent<RectTransform>().sizeDelta = new Vector2(CellSize, CellSize);
-        cell.AddComponent<Image>().color = CellFrame;
+        cell.AddComponent<Image>().sprite = Sprite.Create(Pictures.Value.frame, new Rect(0, 0, FrameTexels, FrameTexels), Vector2.Zero);
         var info = cell.AddComponent<CellInfo>();
         cell.AddComponent<Button>().SetTarget(info, nameof(CellInfo.ButtonPress));
-
-        var slot = TemplateChild("Slot", cell.transform);
-        Inset(slot, SlotInset);
-        slot.gameObject.AddComponent<Image>().color = CellSlot;
 
         var icon = TemplateChild("Icon", cell.transform);
         Inset(icon, IconInset);
         info.image = icon.gameObject.AddComponent<Image>();
 
         var locked = TemplateChild("Lock", cell.transform);
-        Inset(locked, SlotInset);
-        locked.gameObject.AddComponent<Image>().color = LockShade;
-        var padlock = TemplateChild("Padlock", locked.transform);
-        padlock.sizeDelta = new Vector2(32, 32);
-        var padlockImage = padlock.gameObject.AddComponent<Image>();
-        padlockImage.sprite = Sprite.Create(Padlock.Value, new Rect(0, 0, 16, 16), Vector2.Zero);
+        Inset(locked, FrameInset);
+        locked.gameObject.AddComponent<Image>().sprite = Sprite.Create(Pictures.Value.padlock, new Rect(0, 0, LockTexels, LockTexels), Vector2.Zero);
         info.blockObj = locked.gameObject;
         return cell;
     }
@@ -196,20 +204,39 @@ public static class InventoryWindow
         t.alignment = TextAnchor.MiddleCenter;
     }
 
-    /// <summary>A 16 × 16 padlock picture: a grey shackle over a gold body with a keyhole.</summary>
-    private static readonly Lazy<Texture2D> Padlock = new(PaintPadlock);
+    // Texel sizes of the cell pictures: the frame is 16 texels for 64 pixels (a 4-pixel border), the lock shade 28
+    // texels over the slot, with a 16-texel padlock in its middle.
+    private const int FrameTexels = 16, LockTexels = 28, PadlockTexels = 16;
 
-    private static Texture2D PaintPadlock()
+    /// <summary>The cell frame and the lock overlay, painted once per process.</summary>
+    private static readonly Lazy<(Texture2D frame, Texture2D padlock)> Pictures = new(() => (PaintFrame(), PaintLock()));
+
+    private static Texture2D PaintFrame()
     {
-        var tex = new Texture2D(16, 16) { name = "padlock", filterMode = FilterMode.Point };
-        var px = new Color32[16 * 16];
+        var tex = new Texture2D(FrameTexels, FrameTexels) { name = "inventory cell", filterMode = FilterMode.Point };
+        var px = new Color32[FrameTexels * FrameTexels];
+        Color32 edge = CellFrame.ToColor32(), slot = CellSlot.ToColor32();
+        for (int y = 0; y < FrameTexels; y++)
+            for (int x = 0; x < FrameTexels; x++)
+                px[y * FrameTexels + x] = x == 0 || y == 0 || x == FrameTexels - 1 || y == FrameTexels - 1 ? edge : slot;
+        tex.SetPixels(px);
+        return tex;
+    }
+
+    /// <summary>A dark shade with a padlock in its middle: a grey shackle over a gold body with a keyhole.</summary>
+    private static Texture2D PaintLock()
+    {
+        var tex = new Texture2D(LockTexels, LockTexels) { name = "inventory lock", filterMode = FilterMode.Point };
+        var px = new Color32[LockTexels * LockTexels];
+        Array.Fill(px, LockShade.ToColor32());
         var outline = new Color32(30, 26, 18);
         var body = new Color32(222, 182, 72);
         var shine = new Color32(246, 216, 120);
         var shackle = new Color32(196, 200, 210);
         var hole = new Color32(40, 32, 20);
-        void Set(int x, int y, Color32 c) => px[y * 16 + x] = c;
-        // Shackle: two bars and a rounded top, rows 8…14 (row 0 is the bottom).
+        const int o = (LockTexels - PadlockTexels) / 2;
+        void Set(int x, int y, Color32 c) => px[(y + o) * LockTexels + x + o] = c;
+        // Shackle: two bars and a rounded top, rows 8…14 of the padlock (row 0 is the bottom).
         for (int y = 8; y <= 14; y++)
         {
             for (int x = 3; x <= 12; x++)
@@ -223,9 +250,13 @@ public static class InventoryWindow
         for (int y = 1; y <= 8; y++)
             for (int x = 2; x <= 13; x++)
                 Set(x, y, x is 2 or 13 || y is 1 or 8 ? outline : y == 7 ? shine : body);
-        for (int y = 3; y <= 5; y++) Set(7, y, hole);
-        for (int y = 3; y <= 5; y++) Set(8, y, hole);
-        Set(7, 6, hole); Set(8, 6, hole); Set(6, 5, hole); Set(9, 5, hole);
+        for (int y = 3; y <= 6; y++)
+        {
+            Set(7, y, hole);
+            Set(8, y, hole);
+        }
+        Set(6, 5, hole);
+        Set(9, 5, hole);
         tex.SetPixels(px);
         return tex;
     }
