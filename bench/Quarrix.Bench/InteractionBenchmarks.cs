@@ -35,12 +35,12 @@ public class InteractionBenchmarks
         var cam = PlayerObject.Equip(player, Atlas.Texture);
         cam.AddComponent<Camera>();
         player.transform.position = new Vector3(8, 40, 8);
-        var manager = engine.GetComponent<ChunkManager>()!;
-        for (int i = 0; i < 2000 && (!manager.Done || ChunkManager.ChunkUpdateQueue.Count > 0 || i < 10); i++) _runtime.Step(1f / 60f);
-
-        // A meshed chunk with solid ground: the surface layer's chunk under the start column.
-        _chunk = ChunkManager.Chunks.Values.Where(c => !c.Empty && !c.Fresh && c.ChunkIndex.x == 0 && c.ChunkIndex.z == 0)
-            .OrderByDescending(c => c.ChunkIndex.y).First();
+        Chunk? Ground() => ChunkManager.Chunks.Values.Where(c => !c.Empty && !c.Fresh && c.ChunkIndex.x == 0 && c.ChunkIndex.z == 0)
+            .OrderByDescending(c => c.ChunkIndex.y).FirstOrDefault();
+        for (int i = 0; i < 5000 && Ground() is null; i++) _runtime.Step(1f / 60f);
+        for (int i = 0; i < 300; i++) _runtime.Step(1f / 60f);
+        // A meshed chunk with solid ground: the highest one under the start column.
+        _chunk = Ground() ?? throw new InvalidOperationException("no meshed ground under the start column");
         int s = _chunk.SideLength;
         _inner = new Index(s / 2, s / 2, s / 2);
         _corner = new Index(0, 0, 0);

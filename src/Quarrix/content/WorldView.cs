@@ -70,6 +70,7 @@ public static class WorldView
         player.AddComponent<ViewModeSwitch>().spectating = LaunchOptions.ViewFromAbove;
         if (LaunchOptions.SoakSeconds is { } seconds) player.AddComponent<SoakFlight>().seconds = seconds;
         new GameObject("Game State").AddComponent<GameState>();
+        player.GetComponent<CharControl>()!.Inventory = InventoryWindow.Build(Atlas.Texture);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -83,6 +84,7 @@ public static class WorldView
         loading.loader = loader;
         loading.start = start;
         hud.AddComponent<Crosshair>().loading = loading;
+        hud.AddComponent<FrameRateDisplay>();
         return engineObject;
     }
 
