@@ -56,10 +56,18 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Button action: new chunks are generated as the hilly world with trees and animals.</summary>
-    public void SelectSurvival() => Preferences.SetInt(WorldTypeKey, 0);
+    public void SelectSurvival()
+    {
+        Preferences.SetInt(WorldTypeKey, 0);
+        ShowChoice();
+    }
 
     /// <summary>Button action: new chunks are generated as the flat world.</summary>
-    public void SelectFlat() => Preferences.SetInt(WorldTypeKey, 1);
+    public void SelectFlat()
+    {
+        Preferences.SetInt(WorldTypeKey, 1);
+        ShowChoice();
+    }
 
     /// <summary>Button action: starts play in the current world (the world counter decides which one).</summary>
     public void NewGame() => SceneManager.LoadScene(GameSceneIndex);
