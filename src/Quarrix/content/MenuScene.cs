@@ -44,7 +44,7 @@ public static class MenuScene
 
         var flash = UiObject("Flash", root.transform);
         flash.anchoredPosition = new Vector2(205, -250);
-        flash.sizeDelta = new Vector2(84, 84);
+        flash.sizeDelta = new Vector2(112, 112);
         var sparkle = flash.gameObject.AddComponent<Image>();
         var star = Sparkle();
         sparkle.sprite = new Sprite(star, 0, 0, star.width, star.height, new Vector2(0.5f, 0.5f));
