@@ -64,7 +64,7 @@ public sealed class OnScreenControls : Component
 
     private static readonly Color PartColor = new(0.08f, 0.10f, 0.14f, 0.42f);
     private static readonly Color HeldColor = new(0.95f, 0.95f, 1f, 0.55f);
-    private static readonly Color PadColor = new(1f, 1f, 1f, 0.10f);
+    private static readonly Color PadColor = new(1f, 1f, 1f, 0.12f);
     private static readonly Color KnobColor = new(1f, 1f, 1f, 0.62f);
     private static Texture2D? _disc;
 
@@ -97,8 +97,9 @@ public sealed class OnScreenControls : Component
         root.FillParent();
         lookPad = UiObject("Look pad", root.transform);
         var pad = Fill(lookPad, PadColor, null);
-        Caption(lookPad, "Look", 22, new Color(1f, 1f, 1f, 0.35f));
+        Caption(lookPad, "Look", 22, new Color(1f, 1f, 1f, 0.55f));
         pad.blocksPointer = true;
+        Edges(lookPad, new Color(1f, 1f, 1f, 0.35f));
 
         stickBase = UiObject("Stick", root.transform);
         Fill(stickBase, PartColor, Disc()).blocksPointer = true;
@@ -315,6 +316,29 @@ public sealed class OnScreenControls : Component
         return image;
     }
 
+    /// <summary>A thin frame along the inside of a rectangle.</summary>
+    private static void Edges(RectTransform parent, Color color)
+    {
+        const float t = 2f;
+        var sides = new (Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)[]
+        {
+            (Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, t)),
+            (new Vector2(0, 1), Vector2.One, new Vector2(0, 1), new Vector2(0, t)),
+            (Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(t, 0)),
+            (new Vector2(1, 0), Vector2.One, new Vector2(1, 0), new Vector2(t, 0)),
+        };
+        foreach (var (min, max, pivot, size) in sides)
+        {
+            var rt = UiObject("Edge", parent.transform);
+            rt.anchorMin = min;
+            rt.anchorMax = max;
+            rt.pivot = pivot;
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = size;
+            rt.gameObject.AddComponent<Image>().color = color;
+        }
+    }
+
     private static void Caption(RectTransform parent, string text, int size, Color color)
     {
         var rt = UiObject("Caption", parent.transform);
@@ -330,7 +354,7 @@ public sealed class OnScreenControls : Component
     {
         var rt = UiObject(caption, parent);
         Fill(rt, PartColor, Disc()).blocksPointer = true;
-        Caption(rt, caption, caption.Length > 5 ? 14 : 18, Color.white);
+        Caption(rt, caption, caption.Length > 5 ? 13 : 18, Color.white);
         return rt;
     }
 
