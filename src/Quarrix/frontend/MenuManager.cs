@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Quarrix.Runtime;
 using Quarrix.Runtime.UI;
 
