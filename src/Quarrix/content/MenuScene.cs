@@ -1,21 +1,166 @@
+using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.UI;
 
 namespace Quarrix;
 
-/// <summary>Scene 0, the main menu: the world type choice and the buttons that start play.</summary>
+/// <summary>
+/// Scene 0, the main menu: a sky with a strip of grass along the bottom, the title, the world-type choice, the two
+/// start buttons, "More apps" and the flash picture (a sparkle by the title).
+/// </summary>
 public static class MenuScene
 {
     /// <summary>Index of the menu scene.</summary>
     public const int Index = 0;
 
-    /// <summary>Registers the menu scene under index 0.</summary>
-    public static void Register() => SceneManager.Register(Index, Build);
+    /// <summary>Name of the object carrying the <see cref="MenuManager"/>.</summary>
+    public const string ManagerObjectName = "Menu";
 
-    /// <summary>Builds the menu into the current runtime.</summary>
-    public static void Build()
+    private const float TilePixelsOnScreen = 64f;
+    private const int GroundTiles = 48; // wide enough for a 3072-pixel window
+
+    private static readonly Color ButtonColor = new(0.20f, 0.23f, 0.30f, 0.9f);
+    private static readonly Color StartColor = new(0.85f, 0.55f, 0.16f, 0.95f);
+
+    /// <summary>Registers the menu scene under index 0.</summary>
+    public static void Register() => SceneManager.Register(Index, () => Build());
+
+    /// <summary>Builds the menu into the current runtime; returns the object carrying the <see cref="MenuManager"/>.</summary>
+    public static GameObject Build()
     {
+        RenderSettings.Reset();
         var cam = new GameObject("Menu Camera");
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>().backgroundColor = WorldView.Sky;
+
+        var root = UiObject(ManagerObjectName, null);
+        root.FillParent();
+        var menu = root.gameObject.AddComponent<MenuManager>();
+
+        Ground(root.transform);
+
+        Label(root.transform, "Title shadow", "Quarrix", 96, new Vector2(5, -195), new Color(0.10f, 0.16f, 0.28f, 0.55f));
+        Label(root.transform, "Title", "Quarrix", 96, new Vector2(0, -200), Color.white);
+
+        var flash = UiObject("Flash", root.transform);
+        flash.anchoredPosition = new Vector2(205, -250);
+        flash.sizeDelta = new Vector2(112, 112);
+        var sparkle = flash.gameObject.AddComponent<Image>();
+        var star = Sparkle();
+        sparkle.sprite = new Sprite(star, 0, 0, star.width, star.height, new Vector2(0.5f, 0.5f));
+        menu.Flash = sparkle;
+        flash.gameObject.SetActive(false);
+
+        Label(root.transform, "World type label", "World type", 22, new Vector2(0, -102), new Color(0.12f, 0.18f, 0.30f));
+        menu.SurvivalChoice = MenuButton(root.transform, "Survival", new Vector2(-110, -55), new Vector2(200, 56), ButtonColor, 24,
+            menu, nameof(MenuManager.SelectSurvival));
+        menu.FlatChoice = MenuButton(root.transform, "Flat", new Vector2(110, -55), new Vector2(200, 56), ButtonColor, 24,
+            menu, nameof(MenuManager.SelectFlat));
+
+        MenuButton(root.transform, "New game", new Vector2(-110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.NewGame));
+        MenuButton(root.transform, "Continue", new Vector2(110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.LoadingGame));
+        MenuButton(root.transform, "More apps", new Vector2(0, 122), new Vector2(180, 44), ButtonColor, 20, menu, nameof(MenuManager.MoreApps));
+        return root.gameObject;
+    }
+
+    private static RectTransform UiObject(string name, Transform? parent)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent);
+        return go.AddComponent<RectTransform>();
+    }
+
+    private static void Label(Transform parent, string name, string text, int size, Vector2 at, Color color)
+    {
+        var rt = UiObject(name, parent);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = new Vector2(600, size + 8);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+    }
+
+    /// <summary>A button: a tinted background, a centred caption, and a click target on the menu.</summary>
+    private static Image MenuButton(Transform parent, string caption, Vector2 at, Vector2 size, Color color, int fontSize,
+        MenuManager menu, string action)
+    {
+        var rt = UiObject(caption, parent);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        var back = rt.gameObject.AddComponent<Image>();
+        back.color = color;
+        rt.gameObject.AddComponent<Button>().SetTarget(menu, action);
+        var label = UiObject("Caption", rt.transform);
+        label.FillParent();
+        var text = label.gameObject.AddComponent<Text>();
+        text.text = caption;
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.MiddleCenter;
+        return back;
+    }
+
+    /// <summary>Grass-side tiles over a row of dirt along the bottom edge, drawn from the block atlas.</summary>
+    private static void Ground(Transform parent)
+    {
+        var rt = UiObject("Ground", parent);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(GroundTiles * TilePixelsOnScreen, 2 * TilePixelsOnScreen);
+        var tex = GroundTexture();
+        rt.gameObject.AddComponent<Image>().sprite = new Sprite(tex, 0, 0, tex.width, tex.height, Vector2.Zero);
+    }
+
+    private static Texture2D? _ground, _sparkle;
+
+    private static Texture2D GroundTexture()
+    {
+        if (_ground != null) return _ground;
+        const int p = AtlasTiles.TilePixels;
+        var atlas = Atlas.Texture;
+        var tex = new Texture2D(GroundTiles * p, 2 * p) { name = "menu ground" };
+        var pixels = new Color32[tex.width * tex.height];
+        // Row 0 (the bottom) is dirt, row 1 grass sides; texture rows run bottom up, as the atlas's do.
+        var rows = new[] { AtlasTiles.Tile.Dirt, AtlasTiles.Tile.GrassSide };
+        for (int row = 0; row < 2; row++)
+        {
+            var at = AtlasTiles.Of(rows[row]);
+            for (int i = 0; i < GroundTiles; i++)
+                for (int y = 0; y < p; y++)
+                    for (int x = 0; x < p; x++)
+                        pixels[(row * p + y) * tex.width + i * p + x] = atlas.GetPixel((int)at.X * p + x, (int)at.Y * p + y);
+        }
+        tex.SetPixels(pixels);
+        return _ground = tex;
+    }
+
+    /// <summary>A four-pointed sparkle with a soft glow, white at the centre and warm at the edges.</summary>
+    private static Texture2D Sparkle()
+    {
+        if (_sparkle != null) return _sparkle;
+        const int n = 64;
+        var tex = new Texture2D(n, n) { name = "menu sparkle", filterMode = FilterMode.Bilinear };
+        var pixels = new Color32[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = Math.Abs((x + 0.5f) / n * 2f - 1f), dy = Math.Abs((y + 0.5f) / n * 2f - 1f);
+                // Two thin diamonds crossed make the rays; a round glow sits under them.
+                float ray = Math.Max(Ray(dx, dy), Ray(dy, dx));
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float glow = Math.Clamp(1f - r / 0.45f, 0f, 1f);
+                float a = Math.Clamp(Math.Max(ray, glow * glow), 0f, 1f);
+                float warm = Math.Clamp(r * 1.5f, 0f, 1f);
+                pixels[y * n + x] = new Color(1f, 1f - 0.12f * warm, 1f - 0.45f * warm, a).ToColor32();
+            }
+        tex.SetPixels(pixels);
+        return _sparkle = tex;
+    }
+
+    // A ray along one axis: full at the centre line, thinning to nothing at the edge.
+    private static float Ray(float along, float across)
+    {
+        float width = 0.16f * (1f - along);
+        return width <= 0 ? 0 : Math.Clamp(1f - across / width, 0f, 1f);
     }
 }
