@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.UI;
 
 namespace Quarrix;
 
@@ -19,10 +20,10 @@ public static class TouchInput
     /// <summary>Mouse motion of at most this many pixels along an axis in one frame counts as tremor and gives 0.</summary>
     public const float MouseDeadZonePixels = 1f;
 
-    // Pointer buttons for the world. This is the one place they are read: pointing it at the UI-routed queries (the
-    // presses no UI element took) switches every caller at once.
+    // Pointer buttons for the world: only the presses no UI element took (a click on a button, the inventory window,
+    // an advertisement card or the on-screen controls never digs or builds behind it).
     private static readonly (Func<int, bool> Down, Func<int, bool> Up, Func<int, bool> Held) Buttons =
-        (Input.GetMouseButtonDown, Input.GetMouseButtonUp, Input.GetMouseButton);
+        (WorldInput.GetMouseButtonDown, WorldInput.GetMouseButtonUp, WorldInput.GetMouseButton);
 
     // On-screen controls' contributions, stamped with the frame in which they count. They belong to one runtime; a
     // new runtime (its frame count starts again) finds them stale and drops them.

@@ -104,6 +104,27 @@ public sealed class PlayerControlTests : IDisposable
     }
 
     [Fact]
+    public void A_press_taken_by_a_button_over_the_crosshair_never_builds_behind_it()
+    {
+        var hit = LookDown(40);
+        _control.ChangeBlockOnHand(5);
+        var go = new GameObject("button over the crosshair");
+        var rt = go.AddComponent<Quarrix.Runtime.UI.RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(Screen.width / 2f - 50, Screen.height / 2f - 50);
+        rt.sizeDelta = new Vector2(100, 100);
+        go.AddComponent<Quarrix.Runtime.UI.Button>();
+        _f.Step();
+        Press(2);
+        Assert.Equal(0, At(hit, hit.adjacentIndex!));
+
+        GameObject.Destroy(go);
+        _f.Step();
+        Press(2);
+        Assert.Equal(5, At(hit, hit.adjacentIndex!));
+    }
+
+    [Fact]
     public void Holding_still_digs_one_block_per_swing_and_moving_cancels()
     {
         var hit = LookDown(40);
