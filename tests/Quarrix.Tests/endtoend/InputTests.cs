@@ -37,7 +37,7 @@ public sealed class InputTests(ITestOutputHelper output)
             kill -TERM $game
             """;
         using var game = new DesktopProcess();
-        game.Run(new[] { "--spawn-distance", "1", "--world-type", "flat" }, driver: driver, timeout: TimeSpan.FromMinutes(2));
+        game.Run(new[] { "--play", "--spawn-distance", "1", "--world-type", "flat" }, driver: driver, timeout: TimeSpan.FromMinutes(2));
         output.WriteLine(game.LogText);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
