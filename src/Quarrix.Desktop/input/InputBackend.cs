@@ -45,7 +45,8 @@ internal sealed class InputBackend
         Screen.width = GetScreenWidth();
         Screen.height = GetScreenHeight();
 
-        if (_focus.Update(IsWindowFocused()))
+        bool focused = IsWindowFocused();
+        if (_focus.Update(focused))
         {
             Script?.Release();
             Log.Info("Desktop: the window lost focus; held keys and buttons released");
@@ -78,7 +79,9 @@ internal sealed class InputBackend
                 byte state = _buttons.Read(b);
                 held = state == GlfwMouseButtons.Held;
                 // Released since the last frame; a press the last frame did not see as held came in between too.
-                pressed = state == GlfwMouseButtons.PressedAndReleased;
+                // Not while the window is unfocused: the window library then marks a button that it releases for
+                // the focus loss, or whose release arrives afterwards, the same way as a click.
+                pressed = focused && state == GlfwMouseButtons.PressedAndReleased;
             }
             else
             {
