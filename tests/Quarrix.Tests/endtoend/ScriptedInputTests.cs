@@ -16,7 +16,7 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
         using var game = new DesktopProcess();
         string first = game.ScreenshotPath("first.png"), second = game.ScreenshotPath("second.png");
         // The spectator camera locks the cursor when it starts; Escape frees it and a click locks it again. A tap
-        // within one frame and a key held for ten frames each count once.
+        // within one frame and a key held for ten frames each count once. Mouse motion with the cursor locked turns the view.
         string script = $"""
             # tap Escape, click over two frames
             10 key-down escape
@@ -28,6 +28,7 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
             45 button-down 0
             45 button-up 0
             50 screenshot {first}
+            52 move 0 150        # the view tilts: the horizon moves
             55 screenshot {second}
             60 quit
             """;
@@ -46,6 +47,13 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
             Assert.Equal((1280, 720), (png.Width, png.Height));
             Assert.True(png.DistinctColours() >= 16, $"{shot} looks blank");
         }
+        var a = PngImage.Load(first);
+        var b = PngImage.Load(second);
+        int changed = 0;
+        for (int y = 0; y < a.Height; y += 8)
+            for (int x = 0; x < a.Width; x += 8)
+                if (a[x, y] != b[x, y]) changed++;
+        Assert.True(changed > 100, $"the mouse motion did not turn the view: {changed} sampled pixels changed");
         // The quit step ended the run at frame 60, long before --frames.
         Assert.Single(game.LogLines("Desktop: 60 frames;"));
         Assert.Empty(game.LoggedErrors());
