@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrix.Runtime;
 
 namespace Quarrix.Desktop;
 
@@ -20,6 +21,16 @@ internal sealed class DesktopOptions
     public bool ViewFromAbove;
     public float? SoakSeconds;
     public bool Demo;
+    public bool Play;
+    public bool TouchControls;
+    public string? InputScriptPath;
+    public InputScript? InputScript;
+
+    /// <summary>
+    /// Whether the window opens in the world rather than on the main menu: --play, and the options that only make
+    /// sense in the world (a soak flight, the view from above).
+    /// </summary>
+    public bool StartsInWorld => Play || SoakSeconds != null || ViewFromAbove;
 }
 
 /// <summary>A command-line error: the message is shown with the usage text and the process exits with code 2.</summary>
@@ -66,6 +77,10 @@ internal static class CommandLine
             }),
         new("--soak", "SECONDS", "fly a straight line at 10 blocks/s for SECONDS once loaded, print the figures and quit",
             (o, v) => o.SoakSeconds = Int(v, "--soak", 1, 3600)),
+        new("--play", null, "start in the world instead of on the main menu", (o, _) => o.Play = true),
+        new("--touch-controls", null, "show the on-screen touch controls", (o, _) => o.TouchControls = true),
+        new("--input-script", "FILE", "feed the input steps in FILE (lines of FRAME ACTION ARGS, see README) to the game",
+            (o, v) => o.InputScriptPath = v),
         new("--demo", null, "open the renderer demo scene instead of the world", (o, _) => o.Demo = true),
         new("--write-atlas", "FILE", "write the block atlas to a PNG file and exit (no window)",
             (o, v) => o.WriteAtlas = v),
@@ -103,7 +118,29 @@ internal static class CommandLine
             }
             option.Apply(result, value);
         }
+        if (result.InputScriptPath != null) result.InputScript = LoadScript(result.InputScriptPath);
         return result;
+    }
+
+    private static InputScript LoadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"--input-script {path} cannot be read: {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new CommandLineException($"--input-script {path} {e.Message}.");
+        }
     }
 
     /// <summary>The usage text.</summary>

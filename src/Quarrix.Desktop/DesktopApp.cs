@@ -15,6 +15,12 @@ internal static class DesktopApp
     private const string WindowTitle = "Quarrix";
     private const int MinWidth = 320, MinHeight = 240;
 
+    /// <summary>
+    /// Runs once the runtime exists, just before the first scene loads: where platform layers that outlive scene
+    /// loads (the simulated advertising SDK) install themselves.
+    /// </summary>
+    public static Action? BeforeFirstScene { get; set; }
+
     public static int Run(DesktopOptions options, int startScene)
     {
         string folder = DataFolder.Resolve(options.DataDir);
@@ -37,6 +43,13 @@ internal static class DesktopApp
                 Log.Info($"Desktop: launch options spawn distance {LaunchOptions.SpawnDistance?.ToString() ?? "default"}, " +
                          $"world type {LaunchOptions.WorldType switch { 0 => "hilly", 1 => "flat", _ => "default" }}, " +
                          $"seed {LaunchOptions.Seed?.ToString() ?? "default"}");
+            }
+            // The world type is stored as the menu stores it, before any scene, so the menu shows it chosen; it is
+            // then forgotten, so that a choice made in the menu afterwards is not undone when the world loads.
+            if (LaunchOptions.WorldType is { } worldType)
+            {
+                Preferences.SetInt("WorldType", worldType);
+                LaunchOptions.WorldType = null;
             }
             exitCode = RunWindow(options, startScene);
         }
@@ -85,12 +98,19 @@ internal static class DesktopApp
 
         var runtime = new Quarrix.Runtime.RuntimeHost { HasWindow = true };
         var renderer = new Renderer();
-        var input = new InputBackend(WindowTitle, MinWidth, MinHeight);
+        var script = options.InputScript is { } s ? new InputScriptPlayer(s) : null;
+        var input = new InputBackend(WindowTitle, MinWidth, MinHeight) { Script = script };
         var stats = new FrameStats();
-        bool capture = false, screenshotWritten = false;
+        bool capture = false, screenshotWritten = false, scriptShotFailed = false;
         runtime.Draw += () =>
         {
             renderer.DrawFrame();
+            foreach (string shot in script?.Screenshots ?? [])
+            {
+                if (WriteScreenshot(shot)) continue;
+                Log.Error($"Desktop: the input script's screenshot could not be written to {Path.GetFullPath(shot)}; check that its folder can be written and the disk has space.");
+                scriptShotFailed = true;
+            }
             if (capture && options.Screenshot != null) screenshotWritten = WriteScreenshot(options.Screenshot);
         };
         // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs.
@@ -99,6 +119,7 @@ internal static class DesktopApp
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
         try
         {
+            BeforeFirstScene?.Invoke();
             SceneManager.LoadScene(startScene);
             var clock = Stopwatch.StartNew();
             long frameStart = clock.ElapsedTicks;
@@ -106,9 +127,10 @@ internal static class DesktopApp
             {
                 bool closing = WindowShouldClose() || Volatile.Read(ref quitRequested) || runtime.QuitRequested;
                 bool last = closing || (options.Frames > 0 && frame >= options.Frames - 1);
-                capture = last;
                 long workStart = clock.ElapsedTicks;
-                input.Poll();
+                input.Poll(frame + 1);
+                if (script?.Quit == true) last = true;
+                capture = last;
                 BeginDrawing();
                 runtime.Frame(frame == 0 ? 1f / 60f : GetFrameTime());
                 input.ApplyCursor();
@@ -138,6 +160,7 @@ internal static class DesktopApp
                       "last save may be lost; free disk space or make the world folder writable before playing again.");
             return ExitCodes.QuitSaveFailed;
         }
+        if (scriptShotFailed) return ExitCodes.OutputNotWritten;
         if (options.Screenshot != null && !screenshotWritten)
         {
             Log.Error($"Desktop: the screenshot could not be written to {Path.GetFullPath(options.Screenshot)}; check that its folder can be written and the disk has space.");

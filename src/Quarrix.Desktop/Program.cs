@@ -32,18 +32,33 @@ internal static class Program
             Console.Error.WriteLine($"Quarrix: {badShot}");
             return ExitCodes.OutputNotWritten;
         }
+        foreach (var step in options.InputScript?.Steps ?? [])
+        {
+            if (step.Action != InputScriptAction.Screenshot) continue;
+            if (OutputFile.WhyNot(step.File!, $"--input-script line {step.Line}: screenshot") is { } badScriptShot)
+            {
+                Console.Error.WriteLine($"Quarrix: {badScriptShot}");
+                return ExitCodes.OutputNotWritten;
+            }
+        }
 
         LaunchOptions.SpawnDistance = options.SpawnDistance;
         LaunchOptions.WorldType = options.WorldType;
         LaunchOptions.Seed = options.Seed;
         LaunchOptions.ViewFromAbove = options.ViewFromAbove;
         LaunchOptions.SoakSeconds = options.SoakSeconds;
+        LaunchOptions.Play = options.StartsInWorld;
+        LaunchOptions.TouchControls = options.TouchControls;
 
-        // The window opens the world scene (the menu scene comes later); --demo shows the renderer demo instead.
-        int startScene = DemoScene.Register();
+        // The window opens on the main menu; --play (or a soak, or the view from above) starts in the world, and
+        // --demo shows the renderer demo instead.
+        DemoScene.Register();
+        MenuScene.Register();
         WorldScene.Register();
-        if (!options.Demo) startScene = WorldScene.Index;
+        int startScene = options.Demo ? DemoScene.SceneIndex : options.StartsInWorld ? WorldScene.Index : MenuScene.Index;
 
+        // Advertisements are drawn in the window by the simulated SDK, which lives across scene loads.
+        DesktopApp.BeforeFirstScene = static () => SimulatedAdSdk.Install();
         return DesktopApp.Run(options, startScene);
     }
 

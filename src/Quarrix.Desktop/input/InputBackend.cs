@@ -9,6 +9,7 @@ namespace Quarrix.Desktop.Input;
 /// Fills the runtime's input state and screen size from the window before each frame. Every press reaches the
 /// frame as a down and an up, even one that began and ended since the last frame: keys through raylib's queue of
 /// pressed keys, mouse buttons through the window library's sticky button record (polled when that is unavailable).
+/// An input script, when given, adds its steps to the window's input.
 /// </summary>
 internal sealed class InputBackend
 {
@@ -20,6 +21,9 @@ internal sealed class InputBackend
     private readonly GlfwMouseButtons? _buttons;
     private bool _cursorLocked;
     private bool _cursorHidden;
+    private readonly FocusRelease _focus = new();
+    private Vector2? _scriptPointer;
+    private Vector2 _lastRealPointer;
 
     /// <summary>Reads the open window, which was given <paramref name="title"/> and the minimum size.</summary>
     public InputBackend(string title, int minWidth, int minHeight)
@@ -28,10 +32,26 @@ internal sealed class InputBackend
         if (_buttons == null) Log.Info("Desktop: mouse buttons are polled once a frame; a click shorter than a frame may be missed.");
     }
 
-    public void Poll()
+    /// <summary>The input script played beside the window's own input, or null.</summary>
+    public InputScriptPlayer? Script { get; init; }
+
+    /// <summary>
+    /// Fills the input state for frame <paramref name="frame"/> (counted from 1): the window's keys, buttons and
+    /// pointer, plus the script's steps of that frame. When the window has lost focus since the last frame, everything
+    /// held is released first and the cursor freed.
+    /// </summary>
+    public void Poll(int frame)
     {
         Screen.width = GetScreenWidth();
         Screen.height = GetScreenHeight();
+
+        bool focused = IsWindowFocused();
+        if (_focus.Update(focused))
+        {
+            Script?.Release();
+            Log.Info("Desktop: the window lost focus; held keys and buttons released");
+        }
+        Script?.Advance(frame);
 
         // Keys pressed since the last frame, including those already released again.
         _pressed.Clear();
@@ -44,6 +64,11 @@ internal sealed class InputBackend
                 held |= IsKeyDown(key);
                 pressed |= _pressed.Contains((int)key);
             }
+            if (Script != null)
+            {
+                pressed |= Script.KeyPressed(code);
+                held |= Script.KeyHeld(code);
+            }
             Feed(code, pressed, held);
         }
         for (int b = 0; b < 3; b++)
@@ -54,13 +79,21 @@ internal sealed class InputBackend
                 byte state = _buttons.Read(b);
                 held = state == GlfwMouseButtons.Held;
                 // Released since the last frame; a press the last frame did not see as held came in between too.
-                if (state == GlfwMouseButtons.PressedAndReleased && !Quarrix.Runtime.Input.GetMouseButton(b)) pressed = true;
+                // Not while the window is unfocused: the window library then marks a button that it releases for
+                // the focus loss, or whose release arrives afterwards, the same way as a click.
+                pressed = focused && state == GlfwMouseButtons.PressedAndReleased;
             }
             else
             {
                 held = IsMouseButtonDown((MouseButton)b);
             }
-            if (pressed)
+            if (Script != null)
+            {
+                pressed |= Script.ButtonPressed(b);
+                held |= Script.ButtonHeld(b);
+            }
+            // A press the last frame saw as held is no new press.
+            if (pressed && !Quarrix.Runtime.Input.GetMouseButton(b))
             {
                 Quarrix.Runtime.Input.SetMouseButton(b, true);
                 Quarrix.Runtime.Input.SetKey(KeyCode.Mouse0 + b, true);
@@ -69,14 +102,24 @@ internal sealed class InputBackend
             Quarrix.Runtime.Input.SetKey(KeyCode.Mouse0 + b, held);
         }
 
-        var delta = GetMouseDelta();
-        Quarrix.Runtime.Input.SetPointer(GetMousePosition(), delta);
+        var delta = GetMouseDelta() + (Script?.Move ?? Vector2.Zero);
+        Quarrix.Runtime.Input.SetPointer(PointerPosition(), delta);
         Quarrix.Runtime.Input.SetScroll(GetMouseWheelMove());
         Quarrix.Runtime.Input.SetAxis("Mouse X", delta.X * MouseAxisPerPixel);
         Quarrix.Runtime.Input.SetAxis("Mouse Y", -delta.Y * MouseAxisPerPixel);
-        Quarrix.Runtime.Input.SetAxis("Horizontal", Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left));
-        Quarrix.Runtime.Input.SetAxis("Vertical", Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down));
+        Quarrix.Runtime.Input.SetAxis("Horizontal", Axis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow));
+        Quarrix.Runtime.Input.SetAxis("Vertical", Axis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow));
         ApplyCursor();
+    }
+
+    /// <summary>The window's pointer, or where the script put it until the real pointer moves.</summary>
+    private Vector2 PointerPosition()
+    {
+        var real = GetMousePosition();
+        if (Script?.Pointer is { } scripted) _scriptPointer = scripted;
+        else if (real != _lastRealPointer) _scriptPointer = null;
+        _lastRealPointer = real;
+        return _scriptPointer ?? real;
     }
 
     /// <summary>
@@ -112,11 +155,12 @@ internal sealed class InputBackend
         }
     }
 
-    private static float Axis(KeyboardKey pos1, KeyboardKey pos2, KeyboardKey neg1, KeyboardKey neg2)
+    /// <summary>An axis from the keys' combined state (window and script): +1, −1 or 0.</summary>
+    private static float Axis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2)
     {
         float v = 0;
-        if (IsKeyDown(pos1) || IsKeyDown(pos2)) v += 1;
-        if (IsKeyDown(neg1) || IsKeyDown(neg2)) v -= 1;
+        if (Quarrix.Runtime.Input.GetKey(pos1) || Quarrix.Runtime.Input.GetKey(pos2)) v += 1;
+        if (Quarrix.Runtime.Input.GetKey(neg1) || Quarrix.Runtime.Input.GetKey(neg2)) v -= 1;
         return v;
     }
 

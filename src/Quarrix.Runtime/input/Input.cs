@@ -119,6 +119,19 @@ public static class Input
         TouchList.AddRange(list);
     }
 
+    /// <summary>
+    /// Backend: the window lost focus. Every held key and pointer button goes up in this frame (the frame sees the
+    /// ups), the axes read 0, and the cursor is unlocked and shown; the game locks it again as it would after Escape.
+    /// </summary>
+    public static void ReleaseAll()
+    {
+        foreach (var k in Held.ToArray()) SetKey(k, false);
+        for (int b = 0; b < ButtonsHeld.Length; b++) SetMouseButton(b, false);
+        foreach (var axis in Axes.Keys.ToArray()) Axes[axis] = 0f;
+        cursorLocked = false;
+        cursorVisible = true;
+    }
+
     /// <summary>Clears the one-frame edges (down/up); called by the loop at the end of each frame.</summary>
     internal static void EndFrame()
     {
@@ -155,6 +168,12 @@ public static class Input
         d["enter"] = KeyCode.Return;
         return d;
     }
+
+    /// <summary>
+    /// The key code of a key name as <see cref="GetKey(string)"/> reads it: a key code's own name ("Space", "LeftShift",
+    /// "Mouse0"), a digit "0"–"9", "left shift", "right ctrl", "up", "enter" and the like; case is ignored.
+    /// </summary>
+    public static bool TryGetKeyCode(string name, out KeyCode key) => Names.TryGetValue(name, out key);
 
     private static bool TryParse(string name, out KeyCode k) => Names.TryGetValue(name, out k);
 }

@@ -9,7 +9,11 @@ public static class LaunchOptions
     /// <summary>Chunk spawn distance (1–32), from --spawn-distance.</summary>
     public static int? SpawnDistance { get; set; }
 
-    /// <summary>World type for new chunks, from --world-type: 0 hilly, 1 flat (the values of the "WorldType" preference).</summary>
+    /// <summary>
+    /// World type for new chunks, from --world-type: 0 hilly, 1 flat (the values of the "WorldType" preference). The
+    /// desktop executable stores it as that preference before the first scene and then sets this back to null, so a
+    /// choice made in the main menu afterwards holds.
+    /// </summary>
     public static int? WorldType { get; set; }
 
     /// <summary>Seed for a new world, from --seed.</summary>

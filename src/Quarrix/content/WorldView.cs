@@ -85,6 +85,7 @@ public static class WorldView
         loading.start = start;
         hud.AddComponent<Crosshair>().loading = loading;
         hud.AddComponent<FrameRateDisplay>();
+        OnScreenControls.AddTo(hud);
         return engineObject;
     }
 

@@ -56,6 +56,9 @@ public sealed class GameState : Component
     {
         var player = CharControl.charControlScript;
         if (player is { IsDestroyed: false, enabled: false }) return;
+        // A cursor freed while playing (the window lost focus) is taken again by a click into the window.
+        if (!IsPause && !LaunchOptions.TouchControls && TouchInput.cursorVisible && Input.GetMouseButtonDown(0) && !WorldInput.IsPointerOverUi())
+            TouchInput.cursorVisible = false;
         TouchInput.lockCursor = !TouchInput.cursorVisible;
         if (TouchInput.GetKeyDown("Escape") && player is not { IsDestroyed: false })
             IsPause = !IsPause;

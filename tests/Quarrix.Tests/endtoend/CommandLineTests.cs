@@ -9,7 +9,8 @@ public sealed class CommandLineTests
         using var game = new DesktopProcess();
         Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
         foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
-                     "--spawn-distance", "--world-type", "--seed", "--view", "--soak", "--demo", "--write-atlas", "--help" })
+                     "--spawn-distance", "--world-type", "--seed", "--view", "--soak", "--play", "--touch-controls", "--input-script", "--demo",
+                     "--write-atlas", "--help" })
             Assert.Contains(option, game.StdOut);
     }
 
@@ -26,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("--view", "sideways")]
     [InlineData("--soak", "0")]
     [InlineData("--fullscreen=yes")]
+    [InlineData("--input-script", "/nonexistent/script.txt")]
     public void Bad_input_prints_a_message_and_usage_and_exits_2(params string[] args)
     {
         using var game = new DesktopProcess();
@@ -33,6 +35,32 @@ public sealed class CommandLineTests
         Assert.StartsWith("Quarrix: ", game.StdErr);
         Assert.Contains("Usage:", game.StdErr);
         Assert.False(File.Exists(game.LogPath), "a bad command line must not start the game");
+    }
+
+    [Theory]
+    [InlineData("1 key-down w\n2 key-down jetpack\n", "line 2: unknown key 'jetpack'")]
+    [InlineData("# comment\n\n3 button-down 4\n", "line 3: the button must be 0, 1 or 2")]
+    [InlineData("1 quit\n1 quit\nsoon quit\n", "line 3: the line must start with a frame number")]
+    public void A_bad_input_script_line_is_named_and_exits_2(string script, string message)
+    {
+        using var game = new DesktopProcess();
+        string path = Path.Combine(game.DataDir, "script.txt");
+        File.WriteAllText(path, script);
+        Assert.Equal(2, game.Run(new[] { "--input-script", path }, window: false));
+        Assert.Contains($"--input-script {path} {message}", game.StdErr);
+        Assert.Contains("Usage:", game.StdErr);
+        Assert.False(File.Exists(game.LogPath), "a bad input script must not start the game");
+    }
+
+    [Fact]
+    public void An_input_script_screenshot_whose_folder_is_missing_exits_4_before_the_window_opens()
+    {
+        using var game = new DesktopProcess();
+        string path = Path.Combine(game.DataDir, "script.txt");
+        File.WriteAllText(path, "5 screenshot " + Path.Combine(game.DataDir, "missing", "shot.png") + "\n");
+        Assert.Equal(4, game.Run(new[] { "--input-script", path }, window: false));
+        Assert.Contains("line 1: screenshot", game.StdErr);
+        Assert.False(File.Exists(game.LogPath));
     }
 
     [Fact]

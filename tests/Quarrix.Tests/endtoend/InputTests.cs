@@ -47,4 +47,42 @@ public sealed class InputTests(ITestOutputHelper output)
         for (int i = 0; i < Rounds; i++) expected.AddRange(new[] { "freed", "locked" });
         Assert.Equal(expected, cursor);
     }
+
+    [Fact]
+    public void Losing_focus_frees_the_cursor_and_a_button_released_meanwhile_is_no_click()
+    {
+        string? reason = DesktopProcess.WhyNoDisplay() ?? (DesktopProcess.OnPath("xdotool") ? null : "xdotool is not installed");
+        if (reason != null)
+        {
+            output.WriteLine($"SKIPPED: {reason}.");
+            return;
+        }
+        // With a key and the button held, the keyboard focus goes to no window; the button comes up while the game
+        // has no focus. Back in focus, Escape changes nothing (the cursor is free already) and a click locks it.
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name '^Quarrix$' | head -1)
+            sleep 2
+            xdotool mousemove 640 360 keydown w mousedown 1
+            sleep 0.3
+            xdotool windowfocus 0 2>/dev/null
+            sleep 0.3
+            xdotool mouseup 1 keyup w
+            sleep 0.3
+            xdotool windowfocus "$w" 2>/dev/null
+            sleep 0.3
+            xdotool key Escape
+            sleep 0.3
+            xdotool click 1
+            sleep 0.3
+            kill -TERM $game
+            """;
+        using var game = new DesktopProcess();
+        game.Run(new[] { "--play", "--spawn-distance", "1", "--world-type", "flat" }, driver: driver, timeout: TimeSpan.FromMinutes(1));
+        output.WriteLine(game.LogText);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
+        var events = game.LogLines("Desktop: ").Where(l => l.Contains("cursor ", StringComparison.Ordinal) || l.Contains("focus", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("Desktop: ", StringComparison.Ordinal) + 9)..].Trim());
+        Assert.Equal(new[] { "cursor locked", "the window lost focus; held keys and buttons released", "cursor freed", "cursor locked" }, events);
+    }
 }

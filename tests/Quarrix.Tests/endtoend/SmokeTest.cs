@@ -17,7 +17,7 @@ public sealed class SmokeTest(ITestOutputHelper output)
             return;
         }
         using var game = new DesktopProcess();
-        var png = game.RunAndCapture(600, "--world-type", worldType, "--seed", "4242");
+        var png = game.RunAndCapture(600, "--play", "--world-type", worldType, "--seed", "4242");
         output.WriteLine(game.LogText);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");

@@ -123,7 +123,7 @@ public sealed class StartupFailureTests(ITestOutputHelper output)
         using var game = new DesktopProcess();
         // A folder where the region file of the start chunk belongs: the region can be neither read nor written.
         Directory.CreateDirectory(Path.Combine(game.DataDir, "Worlds", "0", "0,0,0,.region"));
-        int code = game.Run(new[] { "--frames", "60", "--spawn-distance", "1", "--world-type", "flat" });
+        int code = game.Run(new[] { "--play", "--frames", "60", "--spawn-distance", "1", "--world-type", "flat" });
         output.WriteLine(game.StdErr);
         Assert.Equal(3, code);
         Assert.Contains(game.LoggedErrors(), l => l.Contains("the world was not saved completely when the game quit", StringComparison.Ordinal));
