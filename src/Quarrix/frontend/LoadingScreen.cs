@@ -42,7 +42,10 @@ public sealed class LoadingScreen : Component
             Count(origin, out int wanted, out int meshed);
             Wanted = wanted;
             Meshed = meshed;
-            if (wanted > 0 && meshed == wanted && (start is null || start.Placed)) Hide();
+            // A region of nothing but air (a view high above the ground with a short range) wants no chunk at
+            // all: it is ready once the pass around it has run.
+            bool passDone = Engine.ChunkManagerInstance is { Done: true, LastPassOrigin: { } o } && o.IsEqual(origin);
+            if ((wanted > 0 || passDone) && meshed == wanted && (start is null || start.Placed)) Hide();
         }
         if (Showing && Time.realtimeSinceStartup - _started > maxSeconds)
         {

@@ -58,7 +58,7 @@ public sealed class InputTests(ITestOutputHelper output)
             return;
         }
         // With a key and the button held, the keyboard focus goes to no window; the button comes up while the game
-        // has no focus. Back in focus, Escape changes nothing (the cursor is free already) and a click locks it.
+        // has no focus, which must not count as a click. Back in focus, a click into the world takes the cursor again.
         const string driver = """
             w=$(xdotool search --sync --onlyvisible --name '^Quarrix$' | head -1)
             sleep 2
@@ -69,8 +69,6 @@ public sealed class InputTests(ITestOutputHelper output)
             xdotool mouseup 1 keyup w
             sleep 0.3
             xdotool windowfocus "$w" 2>/dev/null
-            sleep 0.3
-            xdotool key Escape
             sleep 0.3
             xdotool click 1
             sleep 0.3

@@ -15,7 +15,7 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
         }
         using var game = new DesktopProcess();
         string first = game.ScreenshotPath("first.png"), second = game.ScreenshotPath("second.png");
-        // The spectator camera locks the cursor when it starts; Escape frees it and a click locks it again. A tap
+        // The free-flying camera of the view from above locks the cursor when it starts; Escape frees it and a click locks it again. A tap
         // within one frame and a key held for ten frames each count once. Mouse motion with the cursor locked turns the view.
         string script = $"""
             # tap Escape, click over two frames
@@ -27,14 +27,14 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
             40 key-up escape
             45 button-down 0
             45 button-up 0
-            50 screenshot {first}
-            52 move 0 150        # the view tilts: the horizon moves
-            55 screenshot {second}
-            60 quit
+            150 screenshot {first}
+            152 move 0 150       # the view tilts: the horizon moves
+            155 screenshot {second}
+            160 quit
             """;
         string path = Path.Combine(game.DataDir, "script.txt");
         File.WriteAllText(path, script);
-        game.Run(new[] { "--play", "--spawn-distance", "1", "--world-type", "flat", "--frames", "600", "--input-script", path },
+        game.Run(new[] { "--view", "above", "--spawn-distance", "2", "--world-type", "flat", "--frames", "600", "--input-script", path },
             timeout: TimeSpan.FromMinutes(1));
         output.WriteLine(game.LogText);
 
@@ -54,8 +54,8 @@ public sealed class ScriptedInputTests(ITestOutputHelper output)
             for (int x = 0; x < a.Width; x += 8)
                 if (a[x, y] != b[x, y]) changed++;
         Assert.True(changed > 100, $"the mouse motion did not turn the view: {changed} sampled pixels changed");
-        // The quit step ended the run at frame 60, long before --frames.
-        Assert.Single(game.LogLines("Desktop: 60 frames;"));
+        // The quit step ended the run at frame 160, long before --frames.
+        Assert.Single(game.LogLines("Desktop: 160 frames;"));
         Assert.Empty(game.LoggedErrors());
     }
 }
