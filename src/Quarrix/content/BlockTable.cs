@@ -16,6 +16,9 @@ public static class BlockTable
     /// <summary>Material index of glass and ice (blended).</summary>
     public const int Blended = 2;
 
+    /// <summary>Ids of the natural ground blocks, whose templates handle block events with the surface and plant rules.</summary>
+    public static readonly ushort[] GroundIds = { 1, 2 };
+
     /// <summary>Ids of the block types drawn as crossed quads.</summary>
     public static readonly ushort[] PlantIds = { 8, 134, 200, 201, 202, 203, 204, 205, 206, 207, 208, 209, 230, 231, 232, 233 };
 
@@ -27,6 +30,10 @@ public static class BlockTable
         Define(t, 0, "Air", Transparency.transparent, ColliderType.none, Opaque);
         Cube(t, 1, "Dirt", Tile.Dirt);
         Cube(t, 2, "Grass", Tile.GrassTop, Tile.Dirt, Tile.GrassSide);
+        // The natural ground carries the player controller as its event handler: dirt or grass placed on grass turns
+        // it into dirt, grass or dirt placed under a block becomes dirt, and tall grass goes with the ground it stood
+        // on. Building blocks carry none, so a block placed under another stays what it is.
+        foreach (ushort ground in GroundIds) t[ground]!.AddComponent<CharControl>();
         Cube(t, 3, "Stone", Tile.Stone);
         Cube(t, 4, "Cobblestone", Tile.Cobblestone);
         Cube(t, 5, "Oak Planks", Tile.OakPlanks);

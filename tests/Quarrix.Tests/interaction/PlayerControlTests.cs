@@ -230,25 +230,30 @@ public sealed class PlayerControlTests : IDisposable
     }
 
     [Fact]
-    public void Block_rules_and_event_copies_never_become_the_player()
+    public void Natural_ground_follows_the_surface_and_plant_rules_and_its_event_copies_never_become_the_player()
     {
-        // A block template carrying the controller, as the game's natural blocks do (this fixture's own table).
-        Engine.Blocks[5]!.AddComponent<CharControl>();
-        {
-            var hit = LookDown(40);
-            var c = hit.chunk;
-            var above = new Index(hit.index.x, hit.index.y + 1, hit.index.z);
-            c.SetVoxel(hit.index, 2, true);
-            Voxel.PlaceBlock(new VoxelInfo(above, c), 5);       // a solid block on grass turns it into dirt
-            Assert.Equal(1, c.GetVoxel(hit.index));
-            Assert.Same(_control, CharControl.charControlScript);
-            var higher = new Index(above.x, above.y + 2, above.z);
-            c.SetVoxel(higher, 3, true);
-            var between = new Index(above.x, above.y + 1, above.z);
-            Voxel.PlaceBlock(new VoxelInfo(between, c), 5);     // placed under another block: becomes dirt
-            Assert.Equal(1, c.GetVoxel(between));
-            _f.Step(2);
-            Assert.Same(_control, CharControl.charControlScript);
-        }
+        var c = ChunkManager.GetChunkComponent(0, 0, 0)!;
+        Index At3(int x, int y, int z) => new(x, y, z);
+        // Flat ground: grass at height 7. Dirt placed on grass turns the grass into dirt.
+        c.SetVoxel(At3(4, 7, 4), 2, true);
+        Voxel.PlaceBlock(new VoxelInfo(At3(4, 8, 4), c), 1);
+        Assert.Equal((1, 1), (c.GetVoxel(At3(4, 7, 4)), c.GetVoxel(At3(4, 8, 4))));
+        // Grass placed under a block becomes dirt; a building block placed under one stays itself.
+        c.SetVoxel(At3(6, 10, 6), 3, true);
+        Voxel.PlaceBlock(new VoxelInfo(At3(6, 9, 6), c), 2);
+        Assert.Equal(1, c.GetVoxel(At3(6, 9, 6)));
+        c.SetVoxel(At3(8, 10, 8), 3, true);
+        Voxel.PlaceBlock(new VoxelInfo(At3(8, 9, 8), c), 14);
+        Assert.Equal(14, c.GetVoxel(At3(8, 9, 8)));
+        // Tall grass goes with the ground under it; a flower stays.
+        c.SetVoxel(At3(2, 8, 2), 8, true);
+        c.SetVoxel(At3(3, 8, 3), 134, true);
+        Voxel.DestroyBlock(new VoxelInfo(At3(2, 7, 2), c));
+        Voxel.DestroyBlock(new VoxelInfo(At3(3, 7, 3), c));
+        Assert.Equal((0, 134), (c.GetVoxel(At3(2, 8, 2)), c.GetVoxel(At3(3, 8, 3))));
+
+        _f.Step(2); // the copies, made before the frame's start step, are gone and never ran it
+        Assert.Same(_control, CharControl.charControlScript);
+        Assert.True(_control.enabled);
     }
 }
