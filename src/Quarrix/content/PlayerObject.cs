@@ -75,11 +75,11 @@ public static class PlayerObject
         }
 
         // The held block's own offset and scale (five times this frame's unit) are fixed; this frame sizes it to a
-        // quarter of a block and puts it where the tool's head is.
+        // sixth of a block and puts it where the tool's head is.
         var hand = new GameObject("Hand");
         hand.transform.SetParent(pivot.transform);
-        hand.transform.localPosition = new Vector3(0.02f, 0.12f, 0.1f);
-        hand.transform.localScale = new Vector3(0.05f, 0.05f, 0.05f);
+        hand.transform.localPosition = new Vector3(0.0f, 0.08f, 0.06f);
+        hand.transform.localScale = new Vector3(0.032f, 0.032f, 0.032f);
         control.Hand = hand.transform;
 
         var animator = rig.AddComponent<Animator>();
