@@ -105,26 +105,7 @@ public sealed class StorageTests : IDisposable
         Assert.Contains("cannot be created", DataFolder.WhyUnusable(Path.Combine(file, "below")));
         Assert.Null(DataFolder.WhyUnusable(Path.Combine(_dir, "new", "folder")));
         Assert.True(Directory.Exists(Path.Combine(_dir, "new", "folder")));
-        if (ReadOnlyFolder(_dir) is { } readOnly) Assert.Contains("cannot be written", DataFolder.WhyUnusable(readOnly));
-    }
-
-    /// <summary>A folder this process cannot write to, or null when there is none (root writes through permissions).</summary>
-    internal static string? ReadOnlyFolder(string parent)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        var dir = Directory.CreateDirectory(Path.Combine(parent, "read-only")).FullName;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "probe"), "");
-            File.Delete(Path.Combine(dir, "probe"));
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return dir;
-        }
-        // Root: sysfs refuses new files to everyone.
-        return Directory.Exists("/sys/kernel") ? "/sys/kernel" : null;
+        if (TestFolders.ReadOnlyFolder(_dir) is { } readOnly) Assert.Contains("cannot be written", DataFolder.WhyUnusable(readOnly));
     }
 
     private static int EndedProcessId()

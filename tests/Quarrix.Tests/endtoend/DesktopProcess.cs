@@ -137,25 +137,6 @@ public sealed class DesktopProcess : IDisposable
     public IReadOnlyList<string> LogLines(string text) =>
         LogText.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
 
-    /// <summary>A folder this process cannot write to, made in <paramref name="parent"/>, or null when there is none.</summary>
-    public static string? ReadOnlyFolder(string parent)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        var dir = Directory.CreateDirectory(Path.Combine(parent, "read-only")).FullName;
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "probe"), "");
-            File.Delete(Path.Combine(dir, "probe"));
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return dir;
-        }
-        // Root writes through permissions; sysfs refuses new files to everyone.
-        return Directory.Exists("/sys/kernel") ? "/sys/kernel" : null;
-    }
-
     /// <summary>Whether a program is on the PATH.</summary>
     public static bool OnPath(string name) => FindOnPath(name) != null;
 

@@ -21,7 +21,7 @@ public sealed class StartupFailureTests(ITestOutputHelper output)
         {
             File.WriteAllText(folder, "");
         }
-        else if (DesktopProcess.ReadOnlyFolder(game.DataDir) is { } readOnly)
+        else if (Quarrix.Runtime.Tests.TestFolders.ReadOnlyFolder(game.DataDir) is { } readOnly)
         {
             folder = readOnly;
         }
