@@ -40,7 +40,7 @@ public static class ChunkTemplate
         if (gen is ExampleTerrainGeneratorWithTrees trees)
         {
             trees.Mobs = mobs;
-            trees.Objects = objects;
+            trees.Objects = PickupTemplates.WithPickups(objects);
         }
         go.AddComponent<ChunkDataFiles>();
         go.AddComponent<MeshFilter>();

@@ -52,6 +52,7 @@ public static class WorldView
         var player = GameObject.Find(WorldScene.PlayerObjectName) ?? new GameObject(WorldScene.PlayerObjectName);
         var loader = player.GetComponent<ChunkLoader>() ?? player.AddComponent<ChunkLoader>();
         var camObject = PlayerObject.Equip(player, Atlas.Texture);
+        PickupTemplates.AddSurvival(player);
         var camera = camObject.AddComponent<Camera>();
         camera.fieldOfView = 70f;
         camera.nearClipPlane = 0.05f;
