@@ -2,26 +2,29 @@ using Quarrix.Runtime;
 
 namespace Quarrix;
 
-/// <summary>Placeholder animal and loose-object templates that the hilly generator places.</summary>
+/// <summary>The animal and loose-object templates that the hilly generator places.</summary>
 public static class PropTemplates
 {
-    /// <summary>Animal templates: named cubes that fall onto the ground (the generator drops them from above).</summary>
-    public static GameObject[] CreateMobs(Mesh cube) => new[] { Mob("Pig", cube), Mob("Sheep", cube), Mob("Cow", cube) };
+    /// <summary>Animal templates (pig, sheep, cow) that the generator drops from above; see <see cref="AnimalModels"/>.</summary>
+    public static GameObject[] CreateMobs()
+    {
+        var material = new Material(Shaders.Diffuse) { mainTexture = Atlas.Texture, name = "Animals" };
+        return new[]
+        {
+            AnimalModels.Create("Pig", AnimalModels.Pig, material),
+            AnimalModels.Create("Sheep", AnimalModels.Sheep, material),
+            AnimalModels.Create("Cow", AnimalModels.Cow, material),
+        };
+    }
+
+    /// <summary>The animal templates; the animals build their own models, so the cube is not used.</summary>
+    public static GameObject[] CreateMobs(Mesh cube) => CreateMobs();
 
     /// <summary>Loose-object templates: named objects drawn as a cube.</summary>
     public static GameObject[] CreateObjects(Mesh cube) => new[] { Prop("Rock", cube), Prop("Stump", cube) };
 
     /// <summary>How long an animal lives before it removes itself, in seconds of game time.</summary>
-    public const float MobLifetime = 120f;
-
-    private static GameObject Mob(string name, Mesh cube)
-    {
-        var go = Prop(name, cube);
-        go.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(0.9f, 0.9f, 0.9f);
-        go.AddComponent<Rigidbody>().freezeRotation = true;
-        go.AddComponent<TimedRemoval>().seconds = MobLifetime;
-        return go;
-    }
+    public const float MobLifetime = MobsAI.Lifetime;
 
     private static GameObject Prop(string name, Mesh cube)
     {
