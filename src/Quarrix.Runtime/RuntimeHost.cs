@@ -45,6 +45,18 @@ public sealed class RuntimeHost : IDisposable
     /// <summary>Called at frame step 10 before the GUI passes, when a window draws the frame.</summary>
     public event Action? Draw;
 
+    /// <summary>
+    /// Called at frame step 10 in every frame, headless ones too, after the GUI passes and the window's drawing (tests
+    /// stand in for slow drawing with it).
+    /// </summary>
+    public event Action? Drawing;
+
+    /// <summary>
+    /// True while a cover over the whole screen (the loading screen) hides the 3D world: the window then draws no
+    /// world behind it, and chunk work may use nearly the whole frame.
+    /// </summary>
+    public bool WorldHidden { get; set; }
+
     /// <summary>Called at frame step 10 after the retained UI has delivered its clicks and recorded its drawing, before the GUI passes.</summary>
     public event Action? DrawUi;
 
@@ -155,6 +167,7 @@ public sealed class RuntimeHost : IDisposable
         DrawUi?.Invoke();
         RunHook(_guiUsers, static c => { GuiLayout.BeginPass(); c.OnGui(); });
         if (HasWindow) Draw?.Invoke();
+        Drawing?.Invoke();
         long t5 = Stopwatch.GetTimestamp();
         // 11. End of frame.
         Tasks.RunEndOfFrame();

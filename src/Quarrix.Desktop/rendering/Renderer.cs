@@ -47,7 +47,9 @@ internal sealed class Renderer : IDisposable
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
         ClearBackground(ToRl(cam?.backgroundColor ?? RenderSettings.fogColor));
-        if (cam != null)
+        // Under a cover over the whole screen (the loading screen) the world is not drawn: that frame time goes to
+        // building it.
+        if (cam != null && RuntimeHost.Current is not { WorldHidden: true })
         {
             var eye = cam.transform.position;
             var forward = cam.transform.forward;

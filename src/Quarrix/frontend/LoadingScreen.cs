@@ -36,6 +36,8 @@ public sealed class LoadingScreen : Component
     public override void Update()
     {
         if (!Showing) return;
+        // The cover hides the world: the window skips drawing it, and chunk work gets nearly the whole frame.
+        if (RuntimeHost.Current is { } runtime) runtime.WorldHidden = true;
         if (_started < 0) _started = Time.realtimeSinceStartup;
         if (loader?.currentPos is { } origin && Engine.Initialized)
         {
@@ -54,9 +56,16 @@ public sealed class LoadingScreen : Component
         }
     }
 
+    /// <summary>A cover that goes with its scene shows the world again.</summary>
+    public override void OnDestroy()
+    {
+        if (Showing && RuntimeHost.Current is { } runtime) runtime.WorldHidden = false;
+    }
+
     private void Hide()
     {
         Showing = false;
+        if (RuntimeHost.Current is { } runtime) runtime.WorldHidden = false;
         Log.Info($"View: start region ready, {Meshed} chunks meshed after {Time.realtimeSinceStartup - _started:0.0} s");
     }
 

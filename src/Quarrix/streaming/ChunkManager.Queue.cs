@@ -33,19 +33,31 @@ public partial class ChunkManager
     private IEnumerator<Wait> ProcessChunkQueueLoop()
     {
         ProcessChunkQueueLoopActive = true;
-        while (ChunkUpdateQueue.Count > 0 && !SpawningChunks && !StopSpawning)
+        ResumeWork();
+        try
         {
-            ProcessChunkQueue();
-            if (BudgetSpent) yield return Wait.EndOfFrame;
+            while (ChunkUpdateQueue.Count > 0 && !SpawningChunks && !StopSpawning)
+            {
+                ProcessChunkQueue();
+                if (BudgetSpent)
+                {
+                    PauseWork();
+                    yield return Wait.EndOfFrame;
+                    ResumeWork();
+                }
+            }
         }
-        ProcessChunkQueueLoopActive = false;
+        finally
+        {
+            PauseWork();
+            ProcessChunkQueueLoopActive = false;
+        }
     }
 
-    private void ResetFrameStopwatch() => frameStopwatch.Restart();
-
-    /// <summary>Per-frame update: starts a waiting pass or the queue task, then restarts the frame stopwatch.</summary>
+    /// <summary>Per-frame update: works out this frame's chunk work slice, then starts a waiting pass or the queue task.</summary>
     public override void Update()
     {
+        RollSlice();
         if (SpawnQueue == 1 && Done)
         {
             SpawnQueue = 0;
@@ -54,6 +66,5 @@ public partial class ChunkManager
         }
         if (!SpawningChunks && !ProcessChunkQueueLoopActive && ChunkUpdateQueue is { Count: > 0 })
             StartTask(ProcessChunkQueueLoop());
-        ResetFrameStopwatch();
     }
 }

@@ -13,9 +13,6 @@ public partial class ChunkManager
     /// <summary>Origin of the latest pass started.</summary>
     internal Index? LastPassOrigin;
 
-    /// <summary>Whether the frame budget is spent: the stopwatch has run at least the target frame duration.</summary>
-    private bool BudgetSpent => frameStopwatch.Elapsed.TotalSeconds >= (double)targetFrameDuration;
-
     private void TrySpawnChunks(int x, int y, int z)
     {
         if (Done)
@@ -40,8 +37,31 @@ public partial class ChunkManager
         StartTask(SpawnMissingChunks(originX, originY, originZ, Engine.ChunkSpawnDistance));
     }
 
-    /// <summary>The spawn pass: removal selection, then ring by ring around the origin.</summary>
+    /// <summary>
+    /// The spawn pass: removal selection, then ring by ring around the origin. It works within the frame's chunk work
+    /// slice and yields only after real work (a chunk handled, a queued chunk meshed, a neighbour linked); positions
+    /// that are outside the region or finished cost a lookup and never a frame, so a pass after a border crossing
+    /// runs through the part of the world that is done and carries on where work is left.
+    /// </summary>
     private IEnumerator<Wait> SpawnMissingChunks(int originX, int originY, int originZ, int range)
+    {
+        ResumeWork();
+        try
+        {
+            foreach (var wait in SpawnMissingChunksWork(originX, originY, originZ, range))
+            {
+                PauseWork();
+                yield return wait;
+                ResumeWork();
+            }
+        }
+        finally
+        {
+            PauseWork();
+        }
+    }
+
+    private IEnumerable<Wait> SpawnMissingChunksWork(int originX, int originY, int originZ, int range)
     {
         int heightRange = Engine.HeightRange;
         ChunkUpdateQueue = new List<Chunk>();
@@ -125,10 +145,10 @@ public partial class ChunkManager
                         // edits made since, and would create the chunk's plants, trees, animals and objects twice.
                         if (!chunk.VoxelsDone) chunk.CreateVoxel();
                         chunk.AddToQueueWhenReady();
+                        if (BudgetSpent) yield return Wait.EndOfFrame;
                     }
                 }
 
-                if (BudgetSpent) yield return Wait.EndOfFrame;
                 if (StopSpawning)
                 {
                     EndSequence();

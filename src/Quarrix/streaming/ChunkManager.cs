@@ -21,7 +21,10 @@ public partial class ChunkManager : Component
     /// <summary>Per-frame time budget in seconds, 1 / TargetFPS.</summary>
     public float targetFrameDuration;
 
-    /// <summary>Time spent since the manager's per-frame update.</summary>
+    /// <summary>
+    /// Time chunk work (spawn pass and update queue) has spent in the current frame: it runs only while that work
+    /// runs, so drawing and the other updates do not eat the work's slice.
+    /// </summary>
     public Stopwatch frameStopwatch = new();
 
     /// <summary>1 when a request waits in <see cref="LastRequest"/>, otherwise 0.</summary>

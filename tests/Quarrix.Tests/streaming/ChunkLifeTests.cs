@@ -129,6 +129,9 @@ public class ChunkLifeTests
         var player = f.Player!;
         var start = new Vector3(0.5f, 8f, 0.5f);
         player.transform.position = start;
+        // The first pass of the world takes frames of its own, within the budget; holes count once it has run.
+        var m = f.Manager;
+        Assert.True(f.StepUntil(() => m.Done && m.SpawnQueue == 0 && ChunkManager.ChunkUpdateQueue.Count == 0, 2000));
         for (int i = 0; i < 240; i++) { f.Step(); audit.Observe(start); }
         for (float walked = 0; walked < 800; walked += 20f / 60f)
         {

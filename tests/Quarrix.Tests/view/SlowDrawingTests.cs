@@ -1,0 +1,39 @@
+using Quarrix.Runtime;
+
+namespace Quarrix.Tests.View;
+
+/// <summary>The start region loads when drawing takes most of every frame, and the loading screen hides the world.</summary>
+public sealed class SlowDrawingTests : IDisposable
+{
+    private readonly WorldFixture _world = new();
+
+    public SlowDrawingTests() => LaunchOptions.Reset();
+
+    public void Dispose()
+    {
+        LaunchOptions.Reset();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void WorldAtDistanceTwelveLoadsCompletelyWhenEveryFrameDrawsForFifteenMilliseconds()
+    {
+        LaunchOptions.SpawnDistance = 12;
+        LaunchOptions.WorldType = 0;
+        LaunchOptions.Seed = 4242;
+        WorldScene.Register();
+        _world.Runtime.Drawing += () => Thread.Sleep(15);
+        SceneManager.LoadScene(WorldScene.Index);
+        _world.Step();
+        var loading = GameObject.FindObjectOfType<LoadingScreen>()!;
+        Assert.True(loading.Showing);
+        Assert.True(_world.Runtime.WorldHidden);
+
+        Assert.True(_world.StepUntil(() => !loading.Showing, 6000), $"loading never ended: {loading.Meshed} of {loading.Wanted}");
+
+        Assert.DoesNotContain(WorldFixture.Messages(LogLevel.Warning), m => m.Contains("start region was not meshed", StringComparison.Ordinal));
+        Assert.True(loading.Wanted > 1000);
+        Assert.Equal(loading.Wanted, loading.Meshed);
+        Assert.False(_world.Runtime.WorldHidden);
+    }
+}
