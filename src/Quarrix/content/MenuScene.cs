@@ -130,6 +130,7 @@ public static class MenuScene
         rt.gameObject.AddComponent<Button>().SetTarget(banner, nameof(PromoBanner.GoToPromo));
 
         var caption = UiObject("Caption", rt.transform);
+        banner.caption = caption.gameObject;
         caption.anchorMin = caption.anchorMax = caption.pivot = new Vector2(0, 0.5f);
         caption.anchoredPosition = new Vector2(76, 0);
         caption.sizeDelta = new Vector2(180, 56);

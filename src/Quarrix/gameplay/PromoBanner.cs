@@ -39,6 +39,9 @@ public class PromoBanner : Component
     /// <summary>Where the picture is shown.</summary>
     public Image? img;
 
+    /// <summary>Drawn over the built-in picture only: hidden once a downloaded picture replaces it (none: nothing to hide).</summary>
+    public GameObject? caption;
+
     /// <summary>Bounds on the download.</summary>
     public DownloadLimits limits = DownloadLimits.Default;
 
@@ -67,7 +70,8 @@ public class PromoBanner : Component
             Log.Warning($"PromoBanner: keeping the built-in picture; {WebAddress.ForLog(ImageURL)}: {download.error}.");
             yield break;
         }
-        if (img is { IsDestroyed: false } image)
-            image.sprite = new Sprite(tex, 0, 0, tex.width, tex.height, SpritePivot);
+        if (img is not { IsDestroyed: false } image) yield break;
+        image.sprite = new Sprite(tex, 0, 0, tex.width, tex.height, SpritePivot);
+        if (caption is { IsDestroyed: false }) caption.SetActive(false);
     }
 }

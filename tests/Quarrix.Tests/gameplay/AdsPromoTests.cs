@@ -45,6 +45,8 @@ public sealed class AdsPromoTests : IDisposable
         banner.img = img;
         banner.ImageURL = imagePath.StartsWith('/') ? _server.Url(imagePath) : imagePath;
         banner.AppURL = appUrl;
+        banner.caption = new GameObject("Caption");
+        banner.caption.transform.SetParent(go.transform);
         return banner;
     }
 
@@ -69,6 +71,7 @@ public sealed class AdsPromoTests : IDisposable
         Assert.Equal((0f, 0f, 3f, 2f), sprite.rect);
         Assert.Equal(new Vector2(30, 30), sprite.pivot);
         Assert.Equal(new Color32(0, 255, 0, 255), sprite.texture.GetPixel(1, 1));
+        Assert.False(banner.caption!.activeSelf);
         Assert.Empty(Log.Messages(LogLevel.Warning));
     }
 
@@ -85,6 +88,7 @@ public sealed class AdsPromoTests : IDisposable
         _world.Step(5);
 
         Assert.Same(_builtIn, banner.img!.sprite!.texture);
+        Assert.True(banner.caption!.activeSelf);
         var line = Assert.Single(Log.Messages(LogLevel.Warning));
         Assert.StartsWith("PromoBanner: ", line);
         Assert.DoesNotContain("SECRET", line);
