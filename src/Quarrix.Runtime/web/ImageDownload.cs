@@ -92,6 +92,11 @@ public sealed class ImageDownload
         {
             return new Result(null, "connection failed (" + e.Message.ReplaceLineEndings(" ") + ")");
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A malformed answer (a Location that is no address, say) ends the download like any other failure.
+            return new Result(null, "download failed (" + e.GetType().Name + ")");
+        }
     }
 
     private readonly record struct Body(byte[]? Data, string? Error);

@@ -45,6 +45,7 @@ public sealed class ImageDownloadTests : IDisposable
         _server.Redirect("/to-file", "file:///etc/passwd");
         _server.Redirect("/to-ftp", "ftp://127.0.0.1/pic.bmp");
         _server.Redirect("/loop", "/loop");
+        _server.Redirect("/bad-location", "http://[::1");
     }
 
     public void Dispose()
@@ -85,6 +86,7 @@ public sealed class ImageDownloadTests : IDisposable
     [InlineData("/to-file", "not http or https")]
     [InlineData("/to-ftp", "not http or https")]
     [InlineData("/loop", "redirects")]
+    [InlineData("/bad-location", "status 302")]
     public void A_bad_answer_gives_no_texture_and_a_short_reason(string path, string reason)
     {
         var d = Finish(ImageDownload.Start(_server.Url(path), Tight));
