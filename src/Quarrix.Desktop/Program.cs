@@ -57,6 +57,7 @@ internal static class Program
         WorldScene.Register();
         int startScene = options.Demo ? DemoScene.SceneIndex : options.StartsInWorld ? WorldScene.Index : MenuScene.Index;
 
+        Quarrix.Runtime.Web.UrlOpener.Current = new DesktopUrlOpener();
         // Advertisements are drawn in the window by the simulated SDK, which lives across scene loads.
         DesktopApp.BeforeFirstScene = static () => SimulatedAdSdk.Install();
         return DesktopApp.Run(options, startScene);

@@ -16,6 +16,14 @@ public static class MenuScene
     /// <summary>Name of the object carrying the <see cref="MenuManager"/>.</summary>
     public const string ManagerObjectName = "Menu";
 
+    /// <summary>Name of the object carrying <see cref="myAds"/>.</summary>
+    public const string AdsObjectName = "Ads";
+
+    /// <summary>Name of the promotion banner's object.</summary>
+    public const string BannerObjectName = "Promo banner";
+
+    private const string AdsAppKey = "quarrix-desktop";
+
     private const float TilePixelsOnScreen = 64f;
     private const int GroundTiles = 48; // wide enough for a 3072-pixel window
 
@@ -60,6 +68,10 @@ public static class MenuScene
         MenuButton(root.transform, "New game", new Vector2(-110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.NewGame));
         MenuButton(root.transform, "Continue", new Vector2(110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.LoadingGame));
         MenuButton(root.transform, "More apps", new Vector2(0, 122), new Vector2(180, 44), ButtonColor, 20, menu, nameof(MenuManager.MoreApps));
+        Banner(root.transform);
+
+        // The advertisements live across scene loads; a second copy made here when the menu returns removes itself.
+        new GameObject(AdsObjectName).AddComponent<myAds>().appKey = AdsAppKey;
         return root.gameObject;
     }
 
@@ -101,6 +113,33 @@ public static class MenuScene
         return back;
     }
 
+    /// <summary>The promotion banner in the bottom-right corner, above the ground: the built-in picture until a download replaces it.</summary>
+    private static void Banner(Transform parent)
+    {
+        var rt = UiObject(BannerObjectName, parent);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 1);
+        rt.anchoredPosition = new Vector2(-16, -2 * TilePixelsOnScreen - 12);
+        rt.sizeDelta = new Vector2(264, 72);
+        var image = rt.gameObject.AddComponent<Image>();
+        var tex = BannerTexture();
+        image.sprite = new Sprite(tex, 0, 0, tex.width, tex.height, Vector2.Zero);
+        var banner = rt.gameObject.AddComponent<PromoBanner>();
+        banner.img = image;
+        banner.ImageURL = PromoBanner.MenuImageURL;
+        banner.AppURL = PromoBanner.MenuAppURL;
+        rt.gameObject.AddComponent<Button>().SetTarget(banner, nameof(PromoBanner.GoToPromo));
+
+        var caption = UiObject("Caption", rt.transform);
+        banner.caption = caption.gameObject;
+        caption.anchorMin = caption.anchorMax = caption.pivot = new Vector2(0, 0.5f);
+        caption.anchoredPosition = new Vector2(76, 0);
+        caption.sizeDelta = new Vector2(180, 56);
+        var text = caption.gameObject.AddComponent<Text>();
+        text.text = "More games\nfrom us";
+        text.fontSize = 20;
+        text.alignment = TextAnchor.MiddleLeft;
+    }
+
     /// <summary>Grass-side tiles over a row of dirt along the bottom edge, drawn from the block atlas.</summary>
     private static void Ground(Transform parent)
     {
@@ -111,7 +150,30 @@ public static class MenuScene
         rt.gameObject.AddComponent<Image>().sprite = new Sprite(tex, 0, 0, tex.width, tex.height, Vector2.Zero);
     }
 
-    private static Texture2D? _ground, _sparkle;
+    private static Texture2D? _ground, _sparkle, _banner;
+
+    /// <summary>A dark panel with a light frame and a grass block on its left, at a third of the banner's size.</summary>
+    private static Texture2D BannerTexture()
+    {
+        if (_banner != null) return _banner;
+        const int w = 88, h = 24, p = AtlasTiles.TilePixels;
+        var tex = new Texture2D(w, h) { name = "menu banner" };
+        var pixels = new Color32[w * h];
+        var panel = new Color(0.16f, 0.20f, 0.30f, 0.92f).ToColor32();
+        var frame = new Color(0.95f, 0.78f, 0.35f, 1f).ToColor32();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = x == 0 || y == 0 || x == w - 1 || y == h - 1 ? frame : panel;
+        // The block: a grass-side tile, whole, 4 texels in from the left and centred.
+        var atlas = Atlas.Texture;
+        var at = AtlasTiles.Of(AtlasTiles.Tile.GrassSide);
+        int ox = 4, oy = (h - p) / 2;
+        for (int y = 0; y < p; y++)
+            for (int x = 0; x < p; x++)
+                pixels[(oy + y) * w + ox + x] = atlas.GetPixel((int)at.X * p + x, (int)at.Y * p + y);
+        tex.SetPixels(pixels);
+        return _banner = tex;
+    }
 
     private static Texture2D GroundTexture()
     {

@@ -27,5 +27,6 @@ public static class QuarrixStatics
         GameState._instance = null;
         MouseLook.ResetStatics();
         Ads.Reset();
+        myAds.ResetStatics();
     }
 }

@@ -69,6 +69,7 @@ public sealed class PlayTests(ITestOutputHelper output)
             return;
         }
         var newGame = MenuButtonCentre("New game");
+        var closeAd = Centre(SimulatedAdSdkCard.CloseButtonRect); // the advertisement the menu shows at start-up
         var cells = CellCentres(3, 14); // stone, bricks
         using var game = new DesktopProcess();
         string shots = game.DataDir;
@@ -76,6 +77,9 @@ public sealed class PlayTests(ITestOutputHelper output)
         string menu = Path.Combine(shots, "menu.png");
         // Frames are counted from the first; the world loads within a few dozen frames of the click.
         string script = $"""
+            10 pointer {P(closeAd)}
+            11 button-down 0
+            13 button-up 0
             20 screenshot {menu}
             30 pointer {P(newGame)}
             31 button-down 0
@@ -103,6 +107,10 @@ public sealed class PlayTests(ITestOutputHelper output)
             # bricks, built to the left
             520 key-down escape
             521 key-up escape
+            # the third toggle of the window asks for an advertisement: close it
+            524 pointer {P(closeAd)}
+            525 button-down 0
+            527 button-up 0
             530 pointer {P(cells[1])}
             531 button-down 0
             533 button-up 0

@@ -94,16 +94,15 @@ public sealed class InventoryGridTests : IDisposable
     }
 
     [Fact]
-    public void The_reward_fallback_of_16_unlocks_16_cells_at_the_next_opening()
+    public void A_reward_before_any_stored_count_unlocks_eight_cells_more_at_the_next_opening()
     {
         UseTable(Table(41), 8, 10);
         _rig.Open();
         Assert.Equal(24, _rig.Cells().Count(c => !InventoryRig.Locked(c)));
         _rig.PressEscape();
-        // What the reward callback stores when the key is absent: its fallback 8 plus 8.
-        Preferences.SetInt(InventoryScript.UnlockKey, Preferences.GetInt(InventoryScript.UnlockKey, 8) + 8);
+        new GameObject("Ads").AddComponent<myAds>().onRewardedVideoFinished(1, "reward");
         _rig.Open();
-        Assert.Equal(16, _rig.Cells().Count(c => !InventoryRig.Locked(c)));
+        Assert.Equal(32, _rig.Cells().Count(c => !InventoryRig.Locked(c)));
     }
 
     [Fact]
