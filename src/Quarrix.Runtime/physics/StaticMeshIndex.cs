@@ -19,6 +19,10 @@ internal sealed class StaticMeshIndex
     private readonly List<MeshCollider> _large = new();
     private readonly Stack<List<MeshCollider>> _spare = new();
     private int _stamp;
+    private (int x, int y, int z) _usedLo, _usedHi; // cells ever filled since the index was last empty
+
+    /// <summary>The colliders too large for the cells; every query looks at them.</summary>
+    public List<MeshCollider> Large => _large;
 
     /// <summary>Number of colliders held (for tests and diagnostics).</summary>
     public int Count { get; private set; }
@@ -38,6 +42,12 @@ internal sealed class StaticMeshIndex
         }
         m.indexState = MeshCollider.IndexedInCells;
         m.indexLo = lo; m.indexHi = hi;
+        if (_cells.Count == 0) { _usedLo = lo; _usedHi = hi; }
+        else
+        {
+            _usedLo = (Math.Min(_usedLo.x, lo.x), Math.Min(_usedLo.y, lo.y), Math.Min(_usedLo.z, lo.z));
+            _usedHi = (Math.Max(_usedHi.x, hi.x), Math.Max(_usedHi.y, hi.y), Math.Max(_usedHi.z, hi.z));
+        }
         for (int z = lo.z; z <= hi.z; z++)
             for (int y = lo.y; y <= hi.y; y++)
                 for (int x = lo.x; x <= hi.x; x++)
@@ -94,8 +104,7 @@ internal sealed class StaticMeshIndex
         into.Clear();
         if (!CellRange(min, max, out var lo, out var hi)
             || (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1) > MaxCellsPerQuery) return false;
-        if (++_stamp == int.MaxValue) { ResetStamps(); _stamp = 1; }
-        int stamp = _stamp;
+        int stamp = NextStamp();
         for (int z = lo.z; z <= hi.z; z++)
             for (int y = lo.y; y <= hi.y; y++)
                 for (int x = lo.x; x <= hi.x; x++)
@@ -106,6 +115,26 @@ internal sealed class StaticMeshIndex
         foreach (var m in _large) Take(m, stamp, min, max, into);
         if (into.Count > 1) into.Sort(BySerial);
         return true;
+    }
+
+    /// <summary>A new query stamp: a collider whose <see cref="MeshCollider.queryStamp"/> differs has not been met yet.</summary>
+    public int NextStamp()
+    {
+        if (++_stamp == int.MaxValue) { ResetStamps(); _stamp = 1; }
+        return _stamp;
+    }
+
+    /// <summary>The colliders filed in one cell, or null for an empty cell.</summary>
+    public List<MeshCollider>? Cell(int x, int y, int z) => _cells.TryGetValue(Key(x, y, z), out var list) ? list : null;
+
+    /// <summary>
+    /// The world box of the cells filled since the index was last empty, in cell coordinates (false when no cell
+    /// holds anything): a ray walks cells only inside it.
+    /// </summary>
+    public bool UsedCells(out (int x, int y, int z) lo, out (int x, int y, int z) hi)
+    {
+        lo = _usedLo; hi = _usedHi;
+        return _cells.Count > 0;
     }
 
     private static readonly Comparison<MeshCollider> BySerial = (a, b) => a.serial.CompareTo(b.serial);

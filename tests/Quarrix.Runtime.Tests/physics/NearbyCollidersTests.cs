@@ -177,4 +177,51 @@ public sealed class NearbyCollidersTests : IDisposable
             all.RemoveAll(m => m.IsDestroyed);
         }
     }
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Ray_casts_walking_the_cells_equal_a_scan_of_every_collider(int seed)
+    {
+        var rnd = new Random(seed);
+        var all = new List<Collider>();
+        for (int i = 0; i < 50; i++)
+        {
+            int side = rnd.Next(5) == 0 ? rnd.Next(17, 50) : rnd.Next(1, 17);
+            var at = new Vector3(rnd.Next(-64, 64), rnd.Next(-32, 32), rnd.Next(-64, 64));
+            var mc = FlatFloor.Spawn(rnd.Next(2) == 0 ? FlatFloor.Create(side) : FlatFloor.WithWall(side / 2, side), at);
+            if (rnd.Next(8) == 0) mc.transform.localScale = new Vector3(1f, -1f, 1f); // faces both ways
+            all.Add(mc);
+        }
+        all.Add(FlatFloor.Spawn(FlatFloor.Create(300), new Vector3(-2000f, -40f, -2000f))); // too large for the cells
+        var twin = FlatFloor.Spawn(FlatFloor.Create(16), new Vector3(0f, 0f, 0f)); // same triangles as the next
+        all.Add(twin);
+        all.Add(FlatFloor.Spawn(FlatFloor.Create(16), new Vector3(0f, 0f, 0f)));
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(3f, 4f, 3f);
+        all.Add(box.AddComponent<BoxCollider>());
+        _rt.Step(0.02f);
+
+        int hits = 0;
+        for (int q = 0; q < 1500; q++)
+        {
+            var o = new Vector3(rnd.Next(-80, 80), rnd.Next(-40, 40), rnd.Next(-80, 80));
+            Vector3 d;
+            if (q % 3 == 0)
+            {
+                // Along an axis, often inside a cell wall (whole multiples of 16).
+                if (rnd.Next(2) == 0) o = new Vector3(16 * rnd.Next(-5, 5), o.Y, 16 * rnd.Next(-5, 5));
+                d = (rnd.Next(6)) switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitY, 3 => -Vector3.UnitY, 4 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            }
+            else d = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+            float max = q % 5 == 0 ? float.PositiveInfinity : rnd.Next(1, 200);
+            bool got = _rt.Physics.Raycast(o, d, max, out var hit);
+            Collider? expected = null;
+            float best = float.IsPositiveInfinity(max) ? float.MaxValue : max;
+            foreach (var c in all)
+                if (c.Raycast(c.transform.localToWorldMatrix, o, d, best, out float t, out _) && t <= best) { best = t; expected = c; }
+            Assert.Equal(expected, got ? hit.collider : null);
+            if (got) { Assert.Equal(best, hit.distance, 1e-4f); hits++; } // the distance may round by an ulp or two
+        }
+        Assert.True(hits > 100, $"{hits} hits"); // not vacuous
+    }
 }
