@@ -4,7 +4,10 @@ using Quarrix.Runtime;
 
 namespace Quarrix.Bench;
 
-/// <summary>A streamed world's worth of chunk colliders (20 × 20 hilly chunks) with walking animals and their sensors.</summary>
+/// <summary>
+/// A streamed world's worth of chunk colliders (20 × 20 or 60 × 60 hilly chunks, about view distance 10 and 30) with
+/// walking animals and their sensors: one fixed step, one whole frame, one long camera ray.
+/// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class PhysicsWorldBenchmarks
 {
@@ -12,12 +15,16 @@ public class PhysicsWorldBenchmarks
     private readonly List<Rigidbody> _bodies = new();
     private int _flip;
 
+    /// <summary>Chunks along each side of the square field.</summary>
+    [Params(20, 60)]
+    public int Side;
+
     [GlobalSetup]
     public void Setup()
     {
         _rt = new Quarrix.Runtime.RuntimeHost();
-        for (int cz = 0; cz < 20; cz++)
-            for (int cx = 0; cx < 20; cx++)
+        for (int cz = 0; cz < Side; cz++)
+            for (int cx = 0; cx < Side; cx++)
             {
                 var go = new GameObject("chunk");
                 go.transform.position = new Vector3(cx * 16, 0, cz * 16);
@@ -44,15 +51,28 @@ public class PhysicsWorldBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _rt.Dispose();
 
-    [Benchmark]
-    public void StepEightMobsAmong400Chunks()
+    private void Walk()
     {
         float vx = (_flip++ & 32) == 0 ? 1f : -1f;
         foreach (var rb in _bodies) rb.velocity = new Vector3(vx, rb.velocity.Y, 0);
-        _rt.Physics.FixedStep(0.02f);
     }
 
     [Benchmark]
-    public bool CameraRayAmong400Chunks()
+    public void StepEightMobs()
+    {
+        Walk();
+        _rt.Physics.FixedStep(0.02f);
+    }
+
+    /// <summary>A whole frame of one fixed step: the scene, the static collider sync and the step.</summary>
+    [Benchmark]
+    public void FrameWithEightMobs()
+    {
+        Walk();
+        _rt.Step(0.02f);
+    }
+
+    [Benchmark]
+    public bool CameraRay()
         => _rt.Physics.Raycast(new Vector3(150.3f, 8f, 150.2f), new Vector3(0.6f, -0.35f, 0.5f), 9999.9f, out _);
 }

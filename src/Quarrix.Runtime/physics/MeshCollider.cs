@@ -13,6 +13,12 @@ public sealed class MeshCollider : Collider
     internal readonly MeshGrid grid = new();
     internal Jitter2.Dynamics.RigidBody? contactBody; // static partner of the contacts fed from this mesh
 
+    // Place in the world's static mesh index: not in, in the cells indexLo…indexHi, or in the list of large ones.
+    internal const byte NotIndexed = 0, IndexedInCells = 1, IndexedLarge = 2;
+    internal byte indexState;
+    internal (int x, int y, int z) indexLo, indexHi;
+    internal int queryStamp;
+
     /// <summary>The collision mesh, or null for none.</summary>
     public Mesh? sharedMesh
     {

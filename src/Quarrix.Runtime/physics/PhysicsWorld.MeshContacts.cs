@@ -9,6 +9,10 @@ namespace Quarrix.Runtime;
 public sealed partial class PhysicsWorld
 {
     private readonly List<int> _triScratch = new();
+    private readonly List<MeshCollider> _meshScratch = new();
+
+    /// <summary>Pairs of a body shape and a mesh collider whose triangles the last step looked at (diagnostics, tests).</summary>
+    internal int MeshPairsLastStep { get; private set; }
 
     // Contact ids of mesh triangles: a high tag bit, the collider serial and the triangle number.
     private static ulong TriangleId(MeshCollider m, int tri) => (1UL << 62) | ((ulong)(uint)m.serial << 24) | (uint)tri;
@@ -21,6 +25,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FeedMeshContacts(float dt)
     {
+        MeshPairsLastStep = 0;
         if (_meshes.Count == 0) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -35,9 +40,11 @@ public sealed partial class PhysicsWorld
                 var wb = shape.WorldBoundingBox;
                 var min = ToV(wb.Min) - new Vector3(reach);
                 var max = ToV(wb.Max) + new Vector3(reach);
-                foreach (var m in _meshes)
+                // Only the mesh colliders filed in the cells around this shape are looked at.
+                MeshesNear(min, max, _meshScratch);
+                foreach (var m in _meshScratch)
                 {
-                    if (!m.simulated || m.grid.TriangleCount == 0 || !ShapeMath.Overlaps(min, max, m.boundsMin, m.boundsMax)) continue;
+                    MeshPairsLastStep++;
                     if (Layers.GetIgnoreLayerCollision(owner.gameObject.layer, m.gameObject.layer)) continue;
                     if (!Matrix4x4.Invert(m.pose, out var inv)) continue;
                     ShapeMath.TransformBounds(inv, min, max, out var lmin, out var lmax);

@@ -15,19 +15,21 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _candidates = new();
     private readonly List<(Vector3 min, Vector3 max)> _candidateBounds = new();
+    private readonly List<MeshCollider> _triggerMeshes = new();
 
     private static ulong PairKey(Collider a, Collider b)
         => a.serial < b.serial ? ((ulong)(uint)a.serial << 32) | (uint)b.serial : ((ulong)(uint)b.serial << 32) | (uint)a.serial;
 
     private void UpdateTriggers()
     {
+        // Mesh colliders never act as the trigger side; the ones a body's trigger may touch come from the static
+        // index, so the cost does not grow with the number of chunk colliders.
         _triggers.Clear(); _candidates.Clear(); _candidateBounds.Clear();
-        foreach (var c in _colliders)
+        foreach (var c in _primitives)
         {
             if (!c.simulated) continue;
-            var m = c.body != null ? c.transform.localToWorldMatrix : c.pose;
             Vector3 min, max;
-            if (c.body != null) c.ComputeBounds(m, out min, out max);
+            if (c.body != null) c.ComputeBounds(c.transform.localToWorldMatrix, out min, out max);
             else { min = c.boundsMin; max = c.boundsMax; }
             if (c.isTrigger) _triggers.Add(c);
             _candidates.Add(c);
@@ -41,16 +43,29 @@ public sealed partial class PhysicsWorld
                 var t = _candidates[i];
                 if (!t.isTrigger) continue;
                 var (tmin, tmax) = _candidateBounds[i];
-                for (int j = 0; j < _candidates.Count; j++)
+                _triggerMeshes.Clear();
+                if (t.body != null) MeshesNear(tmin, tmax, _triggerMeshes);
+                // Primitives and nearby meshes are met in serial order, so events keep the order of registration.
+                int j = 0, k = 0;
+                while (j < _candidates.Count || k < _triggerMeshes.Count)
                 {
-                    var o = _candidates[j];
+                    Collider o;
+                    Vector3 omin, omax;
+                    if (k < _triggerMeshes.Count && (j == _candidates.Count || _triggerMeshes[k].serial < _candidates[j].serial))
+                    {
+                        o = _triggerMeshes[k++];
+                        (omin, omax) = (o.boundsMin, o.boundsMax);
+                    }
+                    else
+                    {
+                        o = _candidates[j];
+                        (omin, omax) = _candidateBounds[j++];
+                    }
                     if (o == t) continue;
                     // A trigger pair is handled once, from the trigger with the lower serial.
                     if (o.isTrigger && o.serial < t.serial) continue;
                     if (t.body == null && o.body == null) continue;
                     if (t.body != null && t.body == o.body) continue;
-                    if (t is MeshCollider || (o is MeshCollider && t.body == null)) continue;
-                    var (omin, omax) = _candidateBounds[j];
                     if (!ShapeMath.Overlaps(tmin, tmax, omin, omax)) continue;
                     if (Layers.GetIgnoreLayerCollision(t.gameObject.layer, o.gameObject.layer)) continue;
                     if (!Touching(t, o, tmin, tmax)) continue;

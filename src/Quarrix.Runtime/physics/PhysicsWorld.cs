@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
     private readonly List<MeshCollider> _meshes = new();
+    private readonly List<Collider> _primitives = new(); // every collider but the mesh colliders, in serial order
+    private readonly StaticMeshIndex _meshIndex = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private int _serial;
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.simulated = false;
         _colliders.Add(c);
         if (c is MeshCollider m) { _meshes.Add(m); m.BuildGrid(); }
-        else AttachToBody(c);
+        else { _primitives.Add(c); AttachToBody(c); }
         _syncedFrame = -1;
     }
 
@@ -59,8 +61,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c is MeshCollider m)
         {
             _meshes.Remove(m);
+            _meshIndex.Remove(m);
             DropContactBody(m);
         }
+        else _primitives.Remove(c);
         _colliders.Remove(c);
         c.world = null;
         c.simulated = false;
@@ -108,8 +112,24 @@ public sealed partial class PhysicsWorld : IDisposable
         WakeBodiesNear(m.boundsMin, m.boundsMax);
         DropContactBody(m);
         m.ComputeBounds(m.pose, out m.boundsMin, out m.boundsMax);
+        Reindex(m);
         WakeBodiesNear(m.boundsMin, m.boundsMax);
         _syncedFrame = -1;
+    }
+
+    /// <summary>Files a mesh collider in the static index under its current bounds, or takes it out when it is not simulated.</summary>
+    private void Reindex(MeshCollider m) => _meshIndex.Update(m, m.world == this && m.simulated && m.grid.TriangleCount > 0);
+
+    /// <summary>
+    /// The simulated mesh colliders whose bounds meet the box, in serial order, into <paramref name="into"/>: from the
+    /// static index, or from a scan of every mesh collider when the box is too large for it.
+    /// </summary>
+    internal void MeshesNear(Vector3 min, Vector3 max, List<MeshCollider> into)
+    {
+        if (_meshIndex.Query(min, max, into)) return;
+        into.Clear();
+        foreach (var m in _meshes)
+            if (m.simulated && m.grid.TriangleCount > 0 && ShapeMath.Overlaps(min, max, m.boundsMin, m.boundsMax)) into.Add(m);
     }
 
     private void DropContactBody(MeshCollider m)
@@ -155,6 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm); }
                 c.simulated = false;
+                if (c is MeshCollider gone) _meshIndex.Remove(gone);
                 continue;
             }
             bool poseChanged = c.PoseChanged();
@@ -169,7 +190,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.simulated = true;
             c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
             if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
-            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); }
+            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); Reindex(mesh); }
             else UpdateStaticShape(c);
         }
     }
@@ -207,7 +228,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         foreach (var c in _colliders) { c.world = null; c.jitterShape = null; c.simulated = false; }
         foreach (var rb in _bodies) { rb.world = null; rb.body = null; }
-        _colliders.Clear(); _meshes.Clear(); _bodies.Clear(); _shapeOwner.Clear();
+        _meshIndex.Clear();
+        _colliders.Clear(); _meshes.Clear(); _primitives.Clear(); _bodies.Clear(); _shapeOwner.Clear();
         _pairs.Clear(); _events.Clear();
         _world.Dispose();
     }

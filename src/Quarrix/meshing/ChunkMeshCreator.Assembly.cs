@@ -10,6 +10,9 @@ public partial class ChunkMeshCreator
     // recompute them; empty when the geometry came from the list operations.
     private readonly List<Vector3> _normals = new();
 
+    // Collider meshes of the chunk's own collider and of the latest no-collide child, refilled by later rebuilds.
+    private Mesh? _solidMesh, _noCollideMesh;
+
     // Stand-in render mesh for a chunk object without a mesh filter, so its colliders are still built.
     private Mesh? _detachedMesh;
 
@@ -35,11 +38,18 @@ public partial class ChunkMeshCreator
         return filter.sharedMesh ??= new Mesh { name = "ChunkMesh" };
     }
 
-    /// <summary>Marks every child of the chunk object (the previous rebuild's meshes) for destruction.</summary>
+    /// <summary>
+    /// Marks every child of the chunk object (the previous rebuild's meshes) for destruction, except the latest
+    /// no-collide child: the rebuild refills it, or destroys it when no such geometry is left.
+    /// </summary>
     private void DestroyChildren()
     {
         var children = transform.children;
-        for (int i = 0; i < children.Count; i++) Destroy(children[i].gameObject);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].gameObject;
+            if (!ReferenceEquals(go, noCollideCollider)) Destroy(go);
+        }
     }
 
     /// <summary>A child made from a template (or a bare stand-in), lined up with the chunk's own geometry.</summary>
@@ -87,6 +97,26 @@ public partial class ChunkMeshCreator
         FlushColliders(solidTarget);
     }
 
+    /// <summary>
+    /// The no-collide child of the previous rebuild when it can be refilled: still alive, still under this chunk, and
+    /// its collider still holds the mesh this creator made for it.
+    /// </summary>
+    private GameObject? KeptNoCollideChild()
+    {
+        var go = noCollideCollider;
+        if (go is null || go.IsDestroyed || _noCollideMesh is null || !ReferenceEquals(go.transform.parent, transform)) return null;
+        var collider = go.GetComponent<MeshCollider>();
+        return collider is not null && ReferenceEquals(collider.sharedMesh, _noCollideMesh) ? go : null;
+    }
+
+    /// <summary>Refills a collider mesh in place: positions and one triangle list; colliders need no normals.</summary>
+    private static void FillColliderMesh(Mesh mesh, List<Vector3> vertices, List<int> faces)
+    {
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(faces, 0);
+    }
+
     private int MaterialCount => GetComponent<MeshRenderer>()?.materials.Length ?? Faces.Count;
 
     /// <summary>The collider half of a flush: solid collider mesh, no-collide child; then every buffer is emptied.</summary>
@@ -94,26 +124,35 @@ public partial class ChunkMeshCreator
     {
         if (Engine.GenerateColliders)
         {
-            var solid = new Mesh { name = "ChunkCollider" };
-            solid.SetVertices(SolidColliderVertices);
-            solid.SetTriangles(SolidColliderFaces, 0);
-            solid.RecalculateNormals();
             if (solidTarget is not null)
             {
-                solidTarget.sharedMesh = null;
-                solidTarget.sharedMesh = solid;
+                // The chunk's own collider keeps its mesh across rebuilds; a portion's new collider gets a new one.
+                bool own = ReferenceEquals(solidTarget, GetComponent<MeshCollider>());
+                var solid = own && _solidMesh is not null && ReferenceEquals(solidTarget.sharedMesh, _solidMesh)
+                    ? _solidMesh
+                    : new Mesh { name = "ChunkCollider" };
+                FillColliderMesh(solid, SolidColliderVertices, SolidColliderFaces);
+                if (own) _solidMesh = solid;
+                solidTarget.sharedMesh = solid; // the same mesh at a new version rebuilds the collider
             }
 
             if (NoCollideVertices.Count > 0)
             {
-                var nc = new Mesh { name = "NoCollideCollider" };
-                nc.SetVertices(NoCollideVertices);
-                nc.SetTriangles(NoCollideFaces, 0);
-                nc.RecalculateNormals();
-                var go = NewChild(chunk?.ChunkCollider, "ChunkCollider", container: false);
+                // The first no-collide portion of a rebuild refills the child the previous rebuild left.
+                var go = _noCollideMadeThisRebuild is null ? KeptNoCollideChild() : null;
+                var collider = go?.GetComponent<MeshCollider>();
+                Mesh nc;
+                if (go is not null && collider is not null) nc = _noCollideMesh!;
+                else
+                {
+                    go = NewChild(chunk?.ChunkCollider, "ChunkCollider", container: false);
+                    collider = go.GetComponent<MeshCollider>() ?? go.AddComponent<MeshCollider>();
+                    nc = new Mesh { name = "NoCollideCollider" };
+                }
+                FillColliderMesh(nc, NoCollideVertices, NoCollideFaces);
                 noCollideCollider = go;
                 _noCollideMadeThisRebuild = go;
-                var collider = go.GetComponent<MeshCollider>() ?? go.AddComponent<MeshCollider>();
+                _noCollideMesh = nc;
                 collider.sharedMesh = nc;
             }
             else if (noCollideCollider is not null && !noCollideCollider.IsDestroyed
@@ -121,6 +160,7 @@ public partial class ChunkMeshCreator
             {
                 Destroy(noCollideCollider);
                 noCollideCollider = null;
+                _noCollideMesh = null;
             }
         }
 

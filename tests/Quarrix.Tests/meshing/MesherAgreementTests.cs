@@ -54,6 +54,9 @@ public class MesherAgreementTests
         return sb.ToString();
     }
 
+    private static HashSet<Transform> Earlier(Chunk c)
+        => c.transform.children.Where(t => !ReferenceEquals(t.gameObject, c.MeshCreator!.noCollideCollider)).ToHashSet();
+
     [Theory]
     [InlineData(false, true, 16, false)]
     [InlineData(true, false, 16, false)]
@@ -86,16 +89,16 @@ public class MesherAgreementTests
 
         ChunkMeshCreator.ForgetReportedIds();
         Log.ClearCapture();
-        // No frame runs in between: the rebuilds see the same voxels, and the children each one made are told
-        // apart from the ones it marked for destruction.
-        var old = c.transform.children.ToHashSet();
+        // No frame runs in between: the rebuilds see the same voxels, and the children each one made (or refilled:
+        // the latest no-collide child) are told apart from the ones it marked for destruction.
+        var old = Earlier(c);
         c.MeshCreator!.RebuildMeshPlain();
         string plain = Snapshot(c, old);
         var plainLog = Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();
 
         ChunkMeshCreator.ForgetReportedIds();
         Log.ClearCapture();
-        old = c.transform.children.ToHashSet();
+        old = Earlier(c);
         c.MeshCreator.RebuildMesh();
         string fast = Snapshot(c, old);
         var fastLog = Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();
