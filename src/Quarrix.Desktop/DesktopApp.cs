@@ -112,6 +112,7 @@ internal static class DesktopApp
                 scriptShotFailed = true;
             }
             if (capture && options.Screenshot != null) screenshotWritten = WriteScreenshot(options.Screenshot);
+            if (ScreenshotRequest.Take() is { } asked) WriteRequestedScreenshot(asked);
         };
         // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs.
         bool quitRequested = false;
@@ -167,6 +168,24 @@ internal static class DesktopApp
             return ExitCodes.OutputNotWritten;
         }
         return ExitCodes.Ok;
+    }
+
+    // A screenshot the game asked for (F2), dated with the local time: a failure is logged, and play goes on.
+    private static void WriteRequestedScreenshot(string folder)
+    {
+        string path = folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = ScreenshotRequest.FileIn(folder, DateTime.Now);
+            if (WriteScreenshot(path)) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Desktop: the screenshot could not be written to {Path.GetFullPath(path)}: {e.Message}");
+            return;
+        }
+        Log.Error($"Desktop: the screenshot could not be written to {Path.GetFullPath(path)}; check that its folder can be written and the disk has space.");
     }
 
     private static bool WriteScreenshot(string path)

@@ -86,6 +86,10 @@ public static class WorldView
         loading.start = start;
         hud.AddComponent<Crosshair>().loading = loading;
         hud.AddComponent<FrameRateDisplay>();
+        var overlay = hud.AddComponent<DebugOverlay>();
+        overlay.player = player.transform;
+        overlay.view = camObject.transform;
+        hud.AddComponent<ScreenshotKey>();
         OnScreenControls.AddTo(hud);
         return engineObject;
     }
