@@ -6,7 +6,7 @@ namespace Quarrix;
 
 /// <summary>
 /// What the world scene shows: the main camera (spectator flight, start search, chunk loader), the sun, ambient
-/// light and sky-coloured fog, the crosshair and the loading screen; and the launch options applied to the world.
+/// light and sky-coloured fog, the crosshair, hotbar, debug overlay and loading screen; and the launch options applied to the world.
 /// </summary>
 public static class WorldView
 {
@@ -90,6 +90,7 @@ public static class WorldView
         overlay.player = player.transform;
         overlay.view = camObject.transform;
         hud.AddComponent<ScreenshotKey>();
+        hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
         return engineObject;
     }
