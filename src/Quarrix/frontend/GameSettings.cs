@@ -49,6 +49,13 @@ public static class GameSettings
     /// <summary>The stored value, clamped; the default when nothing is stored.</summary>
     public static int Get(GameSetting setting) => Clamp(setting, Preferences.GetInt(setting.Key, setting.Default));
 
+    /// <summary>
+    /// The value in effect: the stored one, except the view distance while a spawn distance from the command line
+    /// holds for this run. The settings screen shows this value and steps from it.
+    /// </summary>
+    public static int Current(GameSetting setting)
+        => setting == ViewDistance && LaunchOptions.SpawnDistance is { } d ? Clamp(setting, d) : Get(setting);
+
     /// <summary>Whether the player has stored a value for the setting.</summary>
     public static bool IsStored(GameSetting setting) => Preferences.HasKey(setting.Key);
 
@@ -62,12 +69,12 @@ public static class GameSettings
     }
 
     /// <summary>
-    /// The value one step up (<paramref name="direction"/> &gt; 0) or down from the stored one. Toggles flip. The
+    /// The value one step up (<paramref name="direction"/> &gt; 0) or down from the one in effect. Toggles flip. The
     /// frame cap runs 30 … 240 and then "no cap" above 240.
     /// </summary>
     public static int Next(GameSetting setting, int direction)
     {
-        int v = Get(setting);
+        int v = Current(setting);
         if (setting.IsToggle) return 1 - v;
         if (setting == MaxFps)
         {

@@ -31,7 +31,7 @@ public sealed class SettingsScreen : Component
     /// <summary>The rows, in the order of <see cref="GameSettings.All"/>.</summary>
     public readonly List<SettingRow> Rows = new();
 
-    /// <summary>Shows the screen with the stored values.</summary>
+    /// <summary>Shows the screen with the values in effect.</summary>
     public void Open()
     {
         gameObject.SetActive(true);
@@ -156,7 +156,7 @@ public sealed class SettingsScreen : Component
     }
 }
 
-/// <summary>One row of the settings screen: its buttons step the setting, and its text shows the stored value.</summary>
+/// <summary>One row of the settings screen: its buttons step the setting, and its text shows the value in effect.</summary>
 public sealed class SettingRow : Component
 {
     /// <summary>The setting of the row.</summary>
@@ -171,10 +171,10 @@ public sealed class SettingRow : Component
     /// <summary>Button action: one step up; flips an on/off setting.</summary>
     public void More() => Step(1);
 
-    /// <summary>Shows the stored value.</summary>
+    /// <summary>Shows the value in effect.</summary>
     public void Refresh()
     {
-        if (setting != null && value != null) value.text = GameSettings.Describe(setting, GameSettings.Get(setting));
+        if (setting != null && value != null) value.text = GameSettings.Describe(setting, GameSettings.Current(setting));
     }
 
     private void Step(int direction)

@@ -193,16 +193,20 @@ public sealed class SettingsTests : IDisposable
         ClickOn(SettingsScreen.ButtonName(GameSettings.MouseSensitivity, "more"));
         Assert.Equal((18.75f, 18.75f, 18.75f), (body.sensitivityX, head.sensitivityX, head.sensitivityY));
 
-        // View distance: the engine's spawn distance, the fog and far clip, and a pass that loads the new ring now.
+        // View distance: the screen starts from the command line's 1 (5 is stored by default), and sets the engine's
+        // spawn distance, the fog and far clip, and a pass that loads the new ring now.
+        Assert.Equal("1 chunk", Shown(GameSettings.ViewDistance));
         int passes = manager.PassesStarted;
-        ClickOn(SettingsScreen.ButtonName(GameSettings.ViewDistance, "more"));   // 5 stored by default: 6
-        Assert.Equal(6, Engine.ChunkSpawnDistance);
+        for (int i = 0; i < 3; i++) ClickOn(SettingsScreen.ButtonName(GameSettings.ViewDistance, "more"));
+        Assert.Equal(4, Engine.ChunkSpawnDistance);
+        Assert.Equal(4, Preferences.GetInt("viewDistance"));
+        Assert.Equal("4 chunks", Shown(GameSettings.ViewDistance));
         Assert.Null(LaunchOptions.SpawnDistance);
-        float fogEnd = 6 * Engine.ChunkSideLength;
+        float fogEnd = 4 * Engine.ChunkSideLength;
         Assert.Equal(fogEnd, RenderSettings.fogEndDistance);
         Assert.Equal(fogEnd + Engine.ChunkSideLength, camera.farClipPlane);
         Assert.True(_world.StepUntil(() => manager.PassesStarted > passes, 600), "no spawn pass for the new view distance");
-        Assert.True(_world.StepUntil(() => ChunkManager.Chunks.Values.Any(c => Math.Abs(c.ChunkIndex.x) >= 4), 3000),
+        Assert.True(_world.StepUntil(() => ChunkManager.Chunks.Values.Any(c => Math.Abs(c.ChunkIndex.x) >= 3), 3000),
             "no chunk beyond the old distance");
 
         // Invert look: the same upward mouse movement now pitches the camera down.
