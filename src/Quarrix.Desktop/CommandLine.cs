@@ -13,6 +13,7 @@ internal sealed class DesktopOptions
     public int Height = 720;
     public bool Fullscreen;
     public int MaxFps = 60;
+    public bool MaxFpsGiven;
     public bool Help;
     public string? WriteAtlas;
     public int? SpawnDistance;
@@ -56,7 +57,7 @@ internal static class CommandLine
         new("--height", "PIXELS", "window height (default 720)", (o, v) => o.Height = Int(v, "--height", 64, 16384)),
         new("--fullscreen", null, "open the window full screen", (o, _) => o.Fullscreen = true),
         new("--max-fps", "N", "frame rate cap (default 60; 0 = no cap, for measuring)",
-            (o, v) => o.MaxFps = Int(v, "--max-fps", 0, 1000)),
+            (o, v) => { o.MaxFps = Int(v, "--max-fps", 0, 1000); o.MaxFpsGiven = true; }),
         new("--spawn-distance", "N", "chunks loaded around the player, 1-32",
             (o, v) => o.SpawnDistance = Int(v, "--spawn-distance", 1, 32)),
         new("--world-type", "hilly|flat", "terrain of newly generated chunks",

@@ -73,9 +73,15 @@ internal static class DesktopApp
             Log.Error($"Desktop: {reason}");
             return ExitCodes.CannotRun;
         }
+        // The stored display settings, unless the command line chose for this run.
+        GameSettings.ApplyDisplay();
+        if (options.Fullscreen) DisplaySettings.Fullscreen = true;
+        if (options.MaxFpsGiven) DisplaySettings.MaxFps = options.MaxFps;
+        bool fullscreen = DisplaySettings.Fullscreen;
+        int maxFps = DisplaySettings.MaxFps;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        if (maxFps > 0) flags |= ConfigFlags.VSyncHint;
+        if (fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
         try
         {
@@ -94,7 +100,7 @@ internal static class DesktopApp
         // Escape belongs to the game (it opens the inventory), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too.
-        SetTargetFPS(options.MaxFps);
+        SetTargetFPS(maxFps);
 
         var runtime = new Quarrix.Runtime.RuntimeHost { HasWindow = true };
         var renderer = new Renderer();
@@ -137,6 +143,13 @@ internal static class DesktopApp
                 input.ApplyCursor();
                 float workMs = (float)((clock.ElapsedTicks - workStart) * 1000.0 / Stopwatch.Frequency);
                 EndDrawing();
+                // A change made in the settings screen takes effect at the end of the frame it was made in.
+                if (DisplaySettings.Fullscreen != fullscreen)
+                {
+                    fullscreen = DisplaySettings.Fullscreen;
+                    ToggleFullscreen();
+                }
+                if (DisplaySettings.MaxFps != maxFps) SetTargetFPS(maxFps = DisplaySettings.MaxFps);
                 long now = clock.ElapsedTicks;
                 float frameMs = (float)((now - frameStart) * 1000.0 / Stopwatch.Frequency);
                 frameStart = now;

@@ -6,7 +6,8 @@ namespace Quarrix;
 
 /// <summary>
 /// The inventory window of the world scene: a centred panel with the block grid on the left and the in-play menu
-/// buttons on the right. It starts inactive; the player controller opens and closes it.
+/// buttons on the right (the last, "Settings", opens the settings screen over the window). It starts inactive; the
+/// player controller opens and closes it.
 /// </summary>
 public static class InventoryWindow
 {
@@ -118,7 +119,8 @@ public static class InventoryWindow
         WarmUp(script);
 
         var menu = Child("Menu", window.transform);
-        Place(menu, Margin + frameW + Margin, TitleHeight, MenuWidth, Buttons.Length * (ButtonHeight + ButtonSpacing));
+        int buttonCount = Buttons.Length + 1; // the table's buttons and "Settings"
+        Place(menu, Margin + frameW + Margin, TitleHeight, MenuWidth, buttonCount * (ButtonHeight + ButtonSpacing));
         var column = menu.gameObject.AddComponent<VerticalLayout>();
         column.spacing = ButtonSpacing;
         column.controlChildWidth = true;
@@ -132,14 +134,17 @@ public static class InventoryWindow
             };
             MenuButton(menu.transform, label, action, color, script);
         }
+        var openSettings = MenuButton(menu.transform, SettingsScreen.OpenButtonName, "", ButtonColor, script);
 
         var hint = Child("Hint", window.transform);
-        Place(hint, Margin + frameW + Margin, TitleHeight + Buttons.Length * (ButtonHeight + ButtonSpacing) + 8, MenuWidth, 80);
+        Place(hint, Margin + frameW + Margin, TitleHeight + buttonCount * (ButtonHeight + ButtonSpacing) + 8, MenuWidth, 80);
         var hintText = hint.gameObject.AddComponent<Text>();
         hintText.text = "Tap a block to build\nwith it. A video\nunlocks 8 more.";
         hintText.fontSize = 16;
         hintText.color = HintColor;
         hintText.alignment = TextAnchor.UpperCenter;
+        // Built last, so the screen lies over the whole window while it is open.
+        openSettings.SetTarget(SettingsScreen.Build(window.transform), nameof(SettingsScreen.Open));
         return window;
     }
 
@@ -188,20 +193,22 @@ public static class InventoryWindow
         return cell;
     }
 
-    private static void MenuButton(Transform parent, string label, string action, Color color, InventoryScript script)
+    private static Button MenuButton(Transform parent, string label, string action, Color color, InventoryScript script)
     {
         var go = new GameObject(label);
         go.transform.SetParent(parent);
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(MenuWidth, ButtonHeight);
         go.AddComponent<Image>().color = color;
-        go.AddComponent<Button>().SetTarget(script, action);
+        var button = go.AddComponent<Button>();
+        button.SetTarget(script, action);
         var text = Child("Label", go.transform);
         text.FillParent();
         var t = text.gameObject.AddComponent<Text>();
         t.text = label;
         t.fontSize = 20;
         t.alignment = TextAnchor.MiddleCenter;
+        return button;
     }
 
     // Texel sizes of the cell pictures: the frame is 16 texels for 64 pixels (a 4-pixel border), the lock shade 28

@@ -6,7 +6,7 @@ namespace Quarrix;
 
 /// <summary>
 /// Scene 0, the main menu: a sky with a strip of grass along the bottom, the title, the world-type choice, the two
-/// start buttons, "More apps" and the flash picture (a sparkle by the title).
+/// start buttons, "More apps", "Settings" and the flash picture (a sparkle by the title).
 /// </summary>
 public static class MenuScene
 {
@@ -69,6 +69,9 @@ public static class MenuScene
         MenuButton(root.transform, "Continue", new Vector2(110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.LoadingGame));
         MenuButton(root.transform, "More apps", new Vector2(0, 122), new Vector2(180, 44), ButtonColor, 20, menu, nameof(MenuManager.MoreApps));
         Banner(root.transform);
+        var openSettings = SettingsButton(root.transform, new Vector2(0, 176), new Vector2(180, 44));
+        // Built last, so the screen lies over the rest of the menu while it is open.
+        openSettings.SetTarget(SettingsScreen.Build(root.transform), nameof(SettingsScreen.Open));
 
         // The advertisements live across scene loads; a second copy made here when the menu returns removes itself.
         new GameObject(AdsObjectName).AddComponent<myAds>().appKey = AdsAppKey;
@@ -111,6 +114,23 @@ public static class MenuScene
         text.fontSize = fontSize;
         text.alignment = TextAnchor.MiddleCenter;
         return back;
+    }
+
+    /// <summary>The button that opens the settings screen, without its target (the screen is built after it).</summary>
+    private static Button SettingsButton(Transform parent, Vector2 at, Vector2 size)
+    {
+        var rt = UiObject(SettingsScreen.OpenButtonName, parent);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        rt.gameObject.AddComponent<Image>().color = ButtonColor;
+        var button = rt.gameObject.AddComponent<Button>();
+        var label = UiObject("Caption", rt.transform);
+        label.FillParent();
+        var text = label.gameObject.AddComponent<Text>();
+        text.text = SettingsScreen.OpenButtonName;
+        text.fontSize = 20;
+        text.alignment = TextAnchor.MiddleCenter;
+        return button;
     }
 
     /// <summary>The promotion banner in the bottom-right corner, above the ground: the built-in picture until a download replaces it.</summary>

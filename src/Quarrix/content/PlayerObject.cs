@@ -40,7 +40,9 @@ public static class PlayerObject
         control.texture = atlas;
         var sender = player.AddComponent<CameraEventsSender>();
         sender.Range = 5f;
-        player.AddComponent<MouseLook>().axes = RotationAxes.MouseX;
+        var turn = player.AddComponent<MouseLook>();
+        turn.axes = RotationAxes.MouseX;
+        GameSettings.ApplyLook(turn);
 
         var camObject = new GameObject(CameraName);
         camObject.tag = "MainCamera";
@@ -50,6 +52,7 @@ public static class PlayerObject
         look.axes = RotationAxes.MouseY;
         look.minimumY = -85f;
         look.maximumY = 85f;
+        GameSettings.ApplyLook(look);
 
         var rig = new GameObject("Hand Rig");
         rig.transform.SetParent(camObject.transform);

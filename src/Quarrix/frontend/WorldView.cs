@@ -20,13 +20,15 @@ public static class WorldView
     public const int MaxSeedMagnitude = Engine.MaxSeedMagnitude;
 
     /// <summary>
-    /// A copy of <paramref name="settings"/> with the launch options' spawn distance, and the launch options' world
+    /// A copy of <paramref name="settings"/> with the launch options' spawn distance (else the player's stored view
+    /// distance), and the launch options' world
     /// type stored as the "WorldType" preference that new chunks read.
     /// </summary>
     public static WorldSettings WithLaunchOptions(WorldSettings settings)
     {
         var s = settings.Clone();
         if (LaunchOptions.SpawnDistance is { } d) s.ChunkSpawnDistance = d;
+        else if (GameSettings.IsStored(GameSettings.ViewDistance)) s.ChunkSpawnDistance = GameSettings.Get(GameSettings.ViewDistance);
         if (LaunchOptions.WorldType is { } t) Preferences.SetInt("WorldType", t);
         return s;
     }
@@ -40,13 +42,9 @@ public static class WorldView
     {
         ApplySeedOption();
 
-        int side = Math.Max(1, Engine.ChunkSideLength);
-        float fogEnd = Math.Max(1, Engine.ChunkSpawnDistance) * side;
         RenderSettings.Reset();
         RenderSettings.fog = true;
         RenderSettings.fogColor = Sky;
-        RenderSettings.fogStartDistance = fogEnd * 0.55f;
-        RenderSettings.fogEndDistance = fogEnd;
         RenderSettings.ambientLight = new Color(0.50f, 0.53f, 0.60f);
 
         var player = GameObject.Find(WorldScene.PlayerObjectName) ?? new GameObject(WorldScene.PlayerObjectName);
@@ -54,10 +52,9 @@ public static class WorldView
         var camObject = PlayerObject.Equip(player, Atlas.Texture);
         PickupTemplates.AddSurvival(player);
         var camera = camObject.AddComponent<Camera>();
-        camera.fieldOfView = 70f;
+        GameSettings.ApplyFieldOfView(camera);
         camera.nearClipPlane = 0.05f;
-        // Everything past the fog's end is sky-coloured anyway; a little margin keeps the last fog band.
-        camera.farClipPlane = fogEnd + side;
+        FitFogToViewDistance(camera);
         camera.backgroundColor = Sky;
         // The free-flying camera stays as a debug mode (F4), and is how the view from above starts.
         var spectator = player.AddComponent<SpectatorCamera>();
@@ -93,6 +90,19 @@ public static class WorldView
         hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
         return engineObject;
+    }
+
+    /// <summary>
+    /// Fits the fog to the spawn distance, and the far clip of <paramref name="camera"/> to the fog: everything past
+    /// the fog's end is sky-coloured anyway, and a little margin keeps the last fog band.
+    /// </summary>
+    public static void FitFogToViewDistance(Camera? camera)
+    {
+        int side = Math.Max(1, Engine.ChunkSideLength);
+        float fogEnd = Math.Max(1, Engine.ChunkSpawnDistance) * side;
+        RenderSettings.fogStartDistance = fogEnd * 0.55f;
+        RenderSettings.fogEndDistance = fogEnd;
+        if (camera != null) camera.farClipPlane = fogEnd + side;
     }
 
     /// <summary>The launch options' seed becomes the seed of a world that has none yet; an existing seed file wins.</summary>
