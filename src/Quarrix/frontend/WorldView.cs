@@ -99,8 +99,8 @@ public static class WorldView
     {
         var debugger = hud.AddComponent<Debugger>();
         debugger.ShowGUI = true;
-        debugger.Flashlight = LightObject("Flashlight", camObject.transform, LightType.Spot, new Color(1f, 0.97f, 0.9f), 1.6f, 24f, 45f);
-        debugger.Torch = LightObject("Torch", hand ?? camObject.transform, LightType.Point, new Color(1f, 0.72f, 0.4f), 1.3f, 9f, 0f);
+        debugger.Flashlight = LightObject("Flashlight", camObject.transform, LightType.Spot, new Color(1f, 0.97f, 0.9f), 1.2f, 24f, 45f);
+        debugger.Torch = LightObject("Torch", hand ?? camObject.transform, LightType.Point, new Color(1f, 0.72f, 0.4f), 1f, 9f, 0f);
     }
 
     private static GameObject LightObject(string name, Transform parent, LightType type, Color color, float intensity, float range, float spotAngle)
