@@ -122,4 +122,42 @@ public sealed class DebuggerPropsTests : IDisposable
         own.SetVisible(false);
         Assert.True(component.enabled);
     }
+
+    [Fact]
+    public void ParticleManager_steps_through_its_effects_round_both_ends_and_names_the_current_one()
+    {
+        var root = new GameObject("Effects");
+        var effects = new[] { "Smoke", "Sparks", "Rain" }.Select(n =>
+        {
+            var e = new GameObject(n);
+            e.transform.SetParent(root.transform);
+            e.SetActive(false);
+            return e;
+        }).ToArray();
+        effects[2].SetActive(true); // a later effect the scene left shown stays shown until stepped past
+        var hidden = new GameObject("Hidden");
+        var manager = root.AddComponent<ParticleManager>();
+        manager.pText = new GameObject("Caption").AddComponent<Quarrix.Runtime.UI.Text>();
+        manager.disableObject = true;
+        manager.goToDisable = hidden;
+        _world.Step();
+
+        Assert.Equal((3, 0, 3), (manager.pLength, manager.pCurrent, manager.pTest));
+        Assert.Equal(new[] { true, false, true }, effects.Select(e => e.activeSelf));
+        Assert.Equal("Smoke", manager.pText.text);
+        Assert.False(hidden.activeSelf);
+
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            manager.GoForward();
+            names.Add(manager.pText.text);
+        }
+        Assert.Equal(new[] { "Sparks", "Rain", "Smoke" }, names);
+        Assert.Equal(new[] { true, false, false }, effects.Select(e => e.activeSelf));
+
+        manager.GoBackward();
+        Assert.Equal((2, "Rain"), (manager.pCurrent, manager.pText.text));
+        Assert.Equal(new[] { false, false, true }, effects.Select(e => e.activeSelf));
+    }
 }
