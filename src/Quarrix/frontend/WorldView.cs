@@ -93,12 +93,13 @@ public static class WorldView
 
     /// <summary>
     /// The debug keys with the key-help box: a flashlight (spot light) on the camera and a torch (point light) in the
-    /// hand, both off at first.
+    /// hand, both off at first. The key-help box names keyboard keys, and would cover the on-screen joystick, so it
+    /// shows only without the on-screen controls.
     /// </summary>
     private static void AddDebugger(GameObject hud, GameObject camObject, Transform? hand)
     {
         var debugger = hud.AddComponent<Debugger>();
-        debugger.ShowGUI = true;
+        debugger.ShowGUI = !LaunchOptions.TouchControls;
         debugger.Flashlight = LightObject("Flashlight", camObject.transform, LightType.Spot, new Color(1f, 0.97f, 0.9f), 1.2f, 24f, 45f);
         debugger.Torch = LightObject("Torch", hand ?? camObject.transform, LightType.Point, new Color(1f, 0.72f, 0.4f), 1f, 9f, 0f);
     }

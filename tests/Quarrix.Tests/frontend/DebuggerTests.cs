@@ -113,10 +113,13 @@ public sealed class DebuggerTests : IDisposable
         Assert.True(labels.Zip(labels.Skip(1)).All(p => p.Second.rect.y > p.First.rect.y), "the lines are not top to bottom");
     }
 
-    [Fact]
-    public void The_world_has_a_flashlight_on_the_camera_and_a_torch_in_the_hand_both_off_at_first()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_world_has_a_flashlight_on_the_camera_and_a_torch_in_the_hand_both_off_at_first(bool touchControls)
     {
         LaunchOptions.SpawnDistance = 1;
+        LaunchOptions.TouchControls = touchControls;
         WorldScene.Register();
         SceneManager.LoadScene(WorldScene.Index);
         _world.Step();
@@ -128,6 +131,8 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(LightType.Spot, d.Flashlight.GetComponent<Light>()!.type);
         Assert.Equal(LightType.Point, d.Torch.GetComponent<Light>()!.type);
         Assert.False(d.Flashlight.GetComponent<Light>()!.enabled);
+        Assert.False(d.Torch.GetComponent<Light>()!.enabled);
+        Assert.Equal(!touchControls, d.ShowGUI); // the box would cover the on-screen joystick
 
         Tap(KeyCode.F);
         Assert.True(d.Flashlight.GetComponent<Light>()!.enabled);
