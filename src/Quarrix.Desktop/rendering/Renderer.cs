@@ -25,6 +25,11 @@ internal sealed class Renderer : IDisposable
     private readonly GuiDrawer _gui;
     private readonly RlMaterial[] _materials = new RlMaterial[4];
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
+    private readonly List<(Light light, float reach)> _local = new();
+    private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
+    private readonly Vector3[] _lightDirections = new Vector3[ShaderLibrary.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[ShaderLibrary.MaxLights];
+    private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
     private int _triangles, _drawCalls;
 
     public Renderer()
@@ -139,17 +144,55 @@ internal sealed class Renderer : IDisposable
     private void SetLighting(Vector3 rlEye)
     {
         Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)), sunColor = Vector3.Zero;
+        bool sunFound = false;
+        _local.Clear();
+        var eye = Mirror(rlEye);
         foreach (var light in GameObject.FindObjectsOfType<Light>())
         {
-            if (light.IsDestroyed || !light.isActiveAndEnabled || light.type != LightType.Directional) continue;
-            sunDir = Mirror(Vector3.Normalize(light.transform.forward));
-            sunColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            break;
+            if (light.IsDestroyed || !light.isActiveAndEnabled || light.intensity <= 0) continue;
+            if (light.type == LightType.Directional)
+            {
+                if (sunFound) continue;
+                sunFound = true;
+                sunDir = Mirror(Vector3.Normalize(light.transform.forward));
+                sunColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            }
+            else if (light.range > 0)
+            {
+                // How far the light's sphere lies from the eye: the nearest ones light what the camera sees.
+                _local.Add((light, Vector3.Distance(light.transform.position, eye) - light.range));
+            }
         }
+        SetLocalLights();
         var amb = RenderSettings.ambientLight;
         var fog = RenderSettings.fogColor;
         var range = RenderSettings.fog ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : Vector2.Zero;
         _shaders.SetFrame(sunDir, sunColor, new Vector3(amb.r, amb.g, amb.b), new Vector3(fog.r, fog.g, fog.b), range, rlEye);
+    }
+
+    /// <summary>Hands the point and spot lights nearest the eye, at most <see cref="ShaderLibrary.MaxLights"/>, to the shaders.</summary>
+    private void SetLocalLights()
+    {
+        if (_local.Count > ShaderLibrary.MaxLights) _local.Sort(static (a, b) => a.reach.CompareTo(b.reach));
+        int n = Math.Min(_local.Count, ShaderLibrary.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            var light = _local[i].light;
+            _lightPositions[i] = Mirror(light.transform.position);
+            _lightDirections[i] = Mirror(Vector3.Normalize(light.transform.forward));
+            _lightColors[i] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            if (light.type == LightType.Spot)
+            {
+                float half = Math.Clamp(light.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+                // The outer fifth of the cone fades to its edge.
+                _lightShapes[i] = new Vector3(light.range, MathF.Cos(half), MathF.Cos(half * 0.8f));
+            }
+            else
+            {
+                _lightShapes[i] = new Vector3(light.range, -2f, -1f);
+            }
+        }
+        _shaders.SetLocalLights(n, _lightPositions, _lightDirections, _lightColors, _lightShapes);
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -45,7 +45,34 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec3 viewPosition;
         uniform float alphaCutoff;
         uniform float maxLod;
+        uniform int lightCount;
+        uniform vec3 lightPosition[MAX_LIGHTS];
+        uniform vec3 lightDirection[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        // x: range, y: cosine of the cone's edge, z: cosine where the cone is at full strength (point lights: -2, -1)
+        uniform vec3 lightShape[MAX_LIGHTS];
         out vec4 finalColor;
+
+        // Point and spot lights: Lambert, times a falloff that is 1 at the light and reaches 0 smoothly at its
+        // range, times the cone's soft edge for spot lights.
+        vec3 localLights(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 toLight = lightPosition[i] - fragWorld;
+                float d = length(toLight);
+                float range = lightShape[i].x;
+                if (d >= range) continue;
+                vec3 l = toLight / max(d, 1e-4);
+                float k = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
+                float falloff = k * k;
+                float cone = smoothstep(lightShape[i].y, lightShape[i].z, dot(-l, lightDirection[i]));
+                sum += lightColor[i] * (max(dot(n, l), 0.0) * falloff * cone);
+            }
+            return sum;
+        }
+
         void main()
         {
             // The mip level the hardware would choose, held at maxLod: an atlas's deeper levels mix its tiles.
@@ -61,7 +88,7 @@ internal sealed class ShaderLibrary : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse);
+            vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse + localLights(n));
         #else
             vec3 rgb = texel.rgb;
         #endif
@@ -70,6 +97,9 @@ internal sealed class ShaderLibrary : IDisposable
             finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
         }
         """;
+
+    /// <summary>Most point and spot lights a frame lights the scene with.</summary>
+    public const int MaxLights = 4;
 
     private readonly Shader[] _shaders = new Shader[4];
     private readonly int[][] _locations = new int[4][];
@@ -89,6 +119,8 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
                 GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
                 GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"),
+                GetShaderLocation(s, "lightCount"), GetShaderLocation(s, "lightPosition"), GetShaderLocation(s, "lightDirection"),
+                GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
             };
         }
     }
@@ -132,6 +164,26 @@ internal sealed class ShaderLibrary : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sets the frame's point and spot lights (raylib's coordinates) on every lit shader: <paramref name="count"/>
+    /// of them, at most <see cref="MaxLights"/>; each array holds <see cref="MaxLights"/> entries.
+    /// </summary>
+    public void SetLocalLights(int count, Vector3[] positions, Vector3[] directions, Vector3[] colors, Vector3[] shapes)
+    {
+        count = Math.Clamp(count, 0, MaxLights);
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == (int)SurfaceKind.Unlit) continue;
+            var s = _shaders[i];
+            var l = _locations[i];
+            SetShaderValue(s, l[8], count, ShaderUniformDataType.Int);
+            SetShaderValueV(s, l[9], positions, ShaderUniformDataType.Vec3, MaxLights);
+            SetShaderValueV(s, l[10], directions, ShaderUniformDataType.Vec3, MaxLights);
+            SetShaderValueV(s, l[11], colors, ShaderUniformDataType.Vec3, MaxLights);
+            SetShaderValueV(s, l[12], shapes, ShaderUniformDataType.Vec3, MaxLights);
+        }
+    }
+
     /// <summary>Sets the deepest mip level a shader samples from the texture of the next draw.</summary>
     public void SetMaxLod(SurfaceKind kind, float maxLod)
     {
@@ -147,7 +199,8 @@ internal sealed class ShaderLibrary : IDisposable
 
     private static Shader Load(string defines)
     {
-        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+        string all = "#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
+        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal);
         return LoadShaderFromMemory(Vertex, fs);
     }
 

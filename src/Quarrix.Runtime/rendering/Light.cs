@@ -3,7 +3,11 @@ namespace Quarrix.Runtime;
 /// <summary>Kinds of light.</summary>
 public enum LightType { Directional, Point, Spot }
 
-/// <summary>A light; a directional light shines along its object's +z axis.</summary>
+/// <summary>
+/// A light. Directional and spot lights shine along their object's +z axis; point and spot lights reach
+/// <see cref="range"/> from their object, fading smoothly to nothing there, and a spot light lights a cone of
+/// <see cref="spotAngle"/> degrees.
+/// </summary>
 public sealed class Light : Component
 {
     /// <summary>Kind of light.</summary>
@@ -17,6 +21,9 @@ public sealed class Light : Component
 
     /// <summary>Range of point and spot lights.</summary>
     public float range = 10f;
+
+    /// <summary>Full opening angle of a spot light's cone, degrees.</summary>
+    public float spotAngle = 30f;
 }
 
 /// <summary>Scene-wide lighting and fog.</summary>

@@ -89,6 +89,7 @@ public static class WorldView
         hud.AddComponent<ScreenshotKey>();
         hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
+        AddDebugger(hud, camObject, player.GetComponent<CharControl>()!.Hand);
         return engineObject;
     }
 
@@ -103,6 +104,35 @@ public static class WorldView
         RenderSettings.fogStartDistance = fogEnd * 0.55f;
         RenderSettings.fogEndDistance = fogEnd;
         if (camera != null) camera.farClipPlane = fogEnd + side;
+    }
+
+    /// <summary>
+    /// The debug keys with the key-help box: a flashlight (spot light) on the camera and a torch (point light) in the
+    /// hand, both off at first. The key-help box names keyboard keys, and would cover the on-screen joystick, so it
+    /// shows only without the on-screen controls.
+    /// </summary>
+    private static void AddDebugger(GameObject hud, GameObject camObject, Transform? hand)
+    {
+        var debugger = hud.AddComponent<Debugger>();
+        debugger.ShowGUI = !LaunchOptions.TouchControls;
+        debugger.Flashlight = LightObject("Flashlight", camObject.transform, LightType.Spot, new Color(1f, 0.97f, 0.9f), 1.2f, 24f, 45f);
+        debugger.Torch = LightObject("Torch", hand ?? camObject.transform, LightType.Point, new Color(1f, 0.72f, 0.4f), 1f, 9f, 0f);
+    }
+
+    private static GameObject LightObject(string name, Transform parent, LightType type, Color color, float intensity, float range, float spotAngle)
+    {
+        var o = new GameObject(name);
+        o.transform.SetParent(parent);
+        o.transform.localPosition = Vector3.Zero;
+        o.transform.localRotation = Quaternion.Identity;
+        var light = o.AddComponent<Light>();
+        light.type = type;
+        light.color = color;
+        light.intensity = intensity;
+        light.range = range;
+        light.spotAngle = spotAngle;
+        light.enabled = false;
+        return o;
     }
 
     /// <summary>The launch options' seed becomes the seed of a world that has none yet; an existing seed file wins.</summary>
