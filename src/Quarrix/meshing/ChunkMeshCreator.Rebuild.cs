@@ -9,7 +9,8 @@ namespace Quarrix;
 // driven voxel by voxel (RebuildMeshPlain), but reads each voxel once: the transparency class of every cell and of
 // the six border layers of the neighbours goes into bit rows per column (ChunkMeshCreator.Rows.cs; a padded byte
 // grid for chunks over 30 a side), block type data is gathered once per id and rebuild, render geometry is
-// written straight into the chunk's own mesh and collider geometry into the lists' storage. Where the plain path
+// written straight into a scratch mesh shared by all chunks (then copied into the chunk's own mesh, sized to it)
+// and collider geometry into the storage of shared lists. Where the plain path
 // would log (an id without a block type, a block type without tiles, a custom block without a mesh) the same
 // lookup is made at the same point, so the messages stay the same.
 public partial class ChunkMeshCreator
@@ -594,7 +595,7 @@ public partial class ChunkMeshCreator
     /// <summary>Flushes what was gathered into a new mesh container and goes on with empty buffers.</summary>
     private void Split(ref Sink k)
     {
-        // The portion so far sits in the chunk's own mesh; the container takes it through the lists.
+        // The portion so far sits in the scratch mesh; the container takes it through the lists.
         var mesh = _target!;
         Vertices.AddRange(k.V[..k.VC]);
         UVs.AddRange(k.T[..k.VC]);
@@ -607,7 +608,7 @@ public partial class ChunkMeshCreator
     }
 
     /// <summary>
-    /// Opens the own mesh's render storage and the collider lists' whole storage for writing; the true counts are
+    /// Opens the scratch mesh's render storage and the collider lists' whole storage for writing; the true counts are
     /// kept in the sink. Render geometry starts empty (at the start and after each split).
     /// </summary>
     private void Expand(ref Sink k)
