@@ -6,7 +6,8 @@ namespace Quarrix.Runtime;
 /// <summary>
 /// A render or collision mesh: vertices, texture coordinates, normals and one triangle list per submesh. Buffers are
 /// kept and refilled, not reallocated, when the mesh is cleared and set again. <see cref="Version"/> rises with
-/// every change, so a renderer uploads only changed meshes.
+/// every change, so a renderer uploads only changed meshes. With <see cref="SizedToContent"/> set, the buffers are
+/// kept at what the mesh holds instead of growing ahead.
 /// </summary>
 public sealed class Mesh
 {
@@ -23,6 +24,26 @@ public sealed class Mesh
 
     /// <summary>Optional name, for logs.</summary>
     public string name = "";
+
+    /// <summary>
+    /// Whether the buffers hold what the mesh holds rather than room to grow: a buffer that is too small is replaced
+    /// by one of exactly the size needed, and one far larger than its content is cut down to the content. For
+    /// meshes refilled rarely with much the same amount (chunk meshes); refilling with the same amount allocates
+    /// nothing.
+    /// </summary>
+    public bool SizedToContent;
+
+    /// <summary>Bytes held by the mesh's vertex and index buffers, used or not.</summary>
+    public long StorageBytes
+    {
+        get
+        {
+            long n = (long)_vertices.Length * 12 + (long)_uv.Length * 8 + (long)_normals.Length * 12;
+            foreach (var b in _subBuffers) n += (long)b.Length * 4;
+            foreach (var b in _spareSubBuffers) n += (long)b.Length * 4;
+            return n;
+        }
+    }
 
     /// <summary>Rises with every change to the mesh.</summary>
     public int Version { get; private set; }
@@ -174,10 +195,10 @@ public sealed class Mesh
     /// <summary>One submesh's indices, writable in place (valid until the next change of its count).</summary>
     public Span<int> WritableIndices(int submesh) => _subBuffers[submesh].AsSpan(0, _subCounts[submesh]);
 
-    private static void Resize<T>(ref T[] buffer, int keep, int count)
+    private void Resize<T>(ref T[] buffer, int keep, int count)
     {
-        if (buffer.Length >= count) return;
-        var grown = new T[Math.Max(count, buffer.Length * 2)];
+        if (SizedToContent ? !FarAbove(buffer.Length, count) && buffer.Length >= count : buffer.Length >= count) return;
+        var grown = SizedToContent && count == 0 ? Array.Empty<T>() : new T[SizedToContent ? count : Math.Max(count, buffer.Length * 2)];
         buffer.AsSpan(0, Math.Min(keep, buffer.Length)).CopyTo(grown);
         buffer = grown;
     }
@@ -197,7 +218,8 @@ public sealed class Mesh
     /// <summary>Recomputes vertex normals as the normalised sum of adjacent face normals (clockwise front faces).</summary>
     public void RecalculateNormals()
     {
-        if (_normals.Length < _vertexCount) _normals = new Vector3[Math.Max(_vertexCount, _normals.Length * 2)];
+        if (_normals.Length < _vertexCount || (SizedToContent && FarAbove(_normals.Length, _vertexCount)))
+            _normals = new Vector3[SizedToContent ? _vertexCount : Math.Max(_vertexCount, _normals.Length * 2)];
         _normalCount = _vertexCount;
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
@@ -231,9 +253,17 @@ public sealed class Mesh
         return (min, max);
     }
 
-    private static void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count)
+    // A sized buffer is cut down only when it is well above its content, so that refills of slightly varying size
+    // (a block placed, a block broken) do not reallocate each time.
+    private static bool FarAbove(int capacity, int count) => capacity > count + count / 8 + 32;
+
+    private void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count)
     {
-        if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
+        if (SizedToContent)
+        {
+            if (buffer.Length < src.Length || FarAbove(buffer.Length, src.Length)) buffer = src.Length == 0 ? Array.Empty<T>() : new T[src.Length];
+        }
+        else if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
         src.CopyTo(buffer);
         count = src.Length;
     }

@@ -24,18 +24,47 @@ public partial class ChunkMeshCreator
     {
         var go = NewChild(chunk?.MeshContainer, "MeshContainer", container: true);
         var filter = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
-        var mesh = new Mesh { name = "ChunkMeshPart" };
+        var mesh = new Mesh { name = "ChunkMeshPart", SizedToContent = true };
         filter.sharedMesh = mesh;
         // The portion's solid collider stays with the portion: the chunk's own collider takes only the last one.
         Flush(mesh, go.GetComponent<MeshCollider>() ?? GetComponent<MeshCollider>());
     }
 
+    /// <summary>
+    /// The render mesh of every chunk with nothing to draw: empty and never written, so such a chunk holds no mesh
+    /// storage of its own, while its filter still shows that it has been meshed.
+    /// </summary>
+    internal static readonly Mesh NothingToDraw = new() { name = "ChunkMeshEmpty", SizedToContent = true };
+
     /// <summary>The chunk's own render mesh, made on first use and refilled afterwards.</summary>
     private Mesh OwnMesh()
     {
         var filter = GetComponent<MeshFilter>();
-        if (filter is null) return _detachedMesh ??= new Mesh { name = "ChunkMesh" };
-        return filter.sharedMesh ??= new Mesh { name = "ChunkMesh" };
+        if (filter is null) return _detachedMesh ??= new Mesh { name = "ChunkMesh", SizedToContent = true };
+        if (filter.sharedMesh is null || ReferenceEquals(filter.sharedMesh, NothingToDraw))
+            filter.sharedMesh = new Mesh { name = "ChunkMesh", SizedToContent = true };
+        return filter.sharedMesh;
+    }
+
+    /// <summary>
+    /// Copies the gathered render geometry into the chunk's own mesh, sized to it; a chunk with nothing to draw
+    /// lets its mesh go and shows <see cref="NothingToDraw"/>.
+    /// </summary>
+    private void Publish(Mesh gathered)
+    {
+        var filter = GetComponent<MeshFilter>();
+        if (gathered.vertexCount == 0 && filter is not null)
+        {
+            filter.sharedMesh = NothingToDraw;
+            return;
+        }
+        var mesh = OwnMesh();
+        mesh.Clear();
+        mesh.SetVertices(gathered.Vertices);
+        mesh.subMeshCount = gathered.subMeshCount;
+        for (int i = 0; i < gathered.subMeshCount; i++) mesh.SetTriangles(gathered.GetIndices(i), i);
+        mesh.SetUVs(gathered.UV);
+        mesh.SetNormals(gathered.Normals);
     }
 
     /// <summary>
@@ -87,6 +116,7 @@ public partial class ChunkMeshCreator
     /// </summary>
     private void Flush(Mesh mesh, MeshCollider? solidTarget)
     {
+        if (ReferenceEquals(mesh, NothingToDraw)) mesh = OwnMesh();
         mesh.Clear();
         mesh.SetVertices(Vertices);
         mesh.subMeshCount = MaterialCount;
@@ -130,7 +160,7 @@ public partial class ChunkMeshCreator
                 bool own = ReferenceEquals(solidTarget, GetComponent<MeshCollider>());
                 var solid = own && _solidMesh is not null && ReferenceEquals(solidTarget.sharedMesh, _solidMesh)
                     ? _solidMesh
-                    : new Mesh { name = "ChunkCollider" };
+                    : new Mesh { name = "ChunkCollider", SizedToContent = true };
                 FillColliderMesh(solid, SolidColliderVertices, SolidColliderFaces);
                 if (own) _solidMesh = solid;
                 solidTarget.sharedMesh = solid; // the same mesh at a new version rebuilds the collider
@@ -147,7 +177,7 @@ public partial class ChunkMeshCreator
                 {
                     go = NewChild(chunk?.ChunkCollider, "ChunkCollider", container: false);
                     collider = go.GetComponent<MeshCollider>() ?? go.AddComponent<MeshCollider>();
-                    nc = new Mesh { name = "NoCollideCollider" };
+                    nc = new Mesh { name = "NoCollideCollider", SizedToContent = true };
                 }
                 FillColliderMesh(nc, NoCollideVertices, NoCollideFaces);
                 noCollideCollider = go;

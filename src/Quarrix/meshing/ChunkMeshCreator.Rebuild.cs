@@ -9,7 +9,8 @@ namespace Quarrix;
 // driven voxel by voxel (RebuildMeshPlain), but reads each voxel once: the transparency class of every cell and of
 // the six border layers of the neighbours goes into bit rows per column (ChunkMeshCreator.Rows.cs; a padded byte
 // grid for chunks over 30 a side), block type data is gathered once per id and rebuild, render geometry is
-// written straight into the chunk's own mesh and collider geometry into the lists' storage. Where the plain path
+// written straight into a scratch mesh shared by all chunks (then copied into the chunk's own mesh, sized to it)
+// and collider geometry into the storage of shared lists. Where the plain path
 // would log (an id without a block type, a block type without tiles, a custom block without a mesh) the same
 // lookup is made at the same point, so the messages stay the same.
 public partial class ChunkMeshCreator
@@ -53,11 +54,18 @@ public partial class ChunkMeshCreator
 
     private int[] _faceCounts = Array.Empty<int>();
 
-    // The render mesh the running rebuild fills in place, and the storage it opened last time (the next rebuild
-    // starts with as much, so the mesh's buffers grow once and are then reused).
+    // The render mesh the running rebuild fills in place: one scratch mesh shared by every chunk, copied at the end
+    // into the chunk's own mesh, which then holds only what it draws. The scratch keeps the storage it opened last
+    // time (the next rebuild starts with as much, so its buffers grow once and are then reused).
     private Mesh? _target;
-    private int _vertexRoom = 1024;
-    private int[] _indexRoom = Array.Empty<int>();
+    private static readonly Mesh s_scratch = new() { name = "ChunkMeshScratch" };
+    private static int s_vertexRoom = 1024;
+    private static int[] s_indexRoom = Array.Empty<int>();
+
+    // Collider geometry of the running fast rebuild, shared by every chunk in place of the chunk's own lists, so a
+    // chunk keeps no list storage between rebuilds.
+    private static readonly List<Vector3> s_solidVertices = new(), s_noCollideVertices = new();
+    private static readonly List<int> s_solidFaces = new(), s_noCollideFaces = new();
 
     /// <summary>Write positions into the storage of the geometry lists while a rebuild fills them.</summary>
     private ref struct Sink
@@ -93,6 +101,45 @@ public partial class ChunkMeshCreator
             }
         }
 
+        // The creator's collider lists are empty here but for geometry gathered by direct face calls, which the
+        // rebuild keeps; only empty ones are swapped for the shared lists.
+        bool shared = SolidColliderVertices.Count == 0 && SolidColliderFaces.Count == 0
+                      && NoCollideVertices.Count == 0 && NoCollideFaces.Count == 0;
+        var ownSolidVertices = SolidColliderVertices;
+        var ownSolidFaces = SolidColliderFaces;
+        var ownNoCollideVertices = NoCollideVertices;
+        var ownNoCollideFaces = NoCollideFaces;
+        if (shared)
+        {
+            SolidColliderVertices = s_solidVertices;
+            SolidColliderFaces = s_solidFaces;
+            NoCollideVertices = s_noCollideVertices;
+            NoCollideFaces = s_noCollideFaces;
+        }
+        try
+        {
+            RebuildFast(c, s);
+        }
+        finally
+        {
+            _target = null;
+            if (shared)
+            {
+                // Emptied by the flush; cleared again in case the rebuild stopped half way.
+                SolidColliderVertices.Clear();
+                SolidColliderFaces.Clear();
+                NoCollideVertices.Clear();
+                NoCollideFaces.Clear();
+                SolidColliderVertices = ownSolidVertices;
+                SolidColliderFaces = ownSolidFaces;
+                NoCollideVertices = ownNoCollideVertices;
+                NoCollideFaces = ownNoCollideFaces;
+            }
+        }
+    }
+
+    private void RebuildFast(Chunk c, int s)
+    {
         _noCollideMadeThisRebuild = null;
         if (++s_rebuild == int.MaxValue)
         {
@@ -104,15 +151,16 @@ public partial class ChunkMeshCreator
         bool rows = s <= MaxRowSide;
         if (rows) FillRows(c, s);
         else FillGrid(c, s);
-        if (_faceCounts.Length != Faces.Count)
+        if (_faceCounts.Length != Faces.Count) _faceCounts = new int[Faces.Count];
+        if (s_indexRoom.Length < Faces.Count)
         {
-            _faceCounts = new int[Faces.Count];
-            _indexRoom = new int[Faces.Count];
-            Array.Fill(_indexRoom, 1536);
+            int old = s_indexRoom.Length;
+            Array.Resize(ref s_indexRoom, Faces.Count);
+            Array.Fill(s_indexRoom, 1536, old, Faces.Count - old);
         }
 
-        // The last portion of the geometry ends in the chunk's own mesh; it is written there directly.
-        var mesh = _target = OwnMesh();
+        // The last portion of the geometry ends in the chunk's own mesh; it is gathered in the scratch mesh.
+        var mesh = _target = s_scratch;
         mesh.Clear();
         mesh.subMeshCount = MaterialCount;
         var k = new Sink();
@@ -120,14 +168,15 @@ public partial class ChunkMeshCreator
         if (rows) WalkRows(ref k, c, s);
         else Walk(ref k, c, s);
         Collapse(ref k);
-        _vertexRoom = Math.Max(_vertexRoom, mesh.vertexCount);
+        s_vertexRoom = Math.Max(s_vertexRoom, mesh.vertexCount);
         mesh.SetVertexDataCount(k.VC);
         for (int i = 0; i < Faces.Count; i++)
         {
-            _indexRoom[i] = Math.Max(_indexRoom[i], mesh.WritableIndices(i).Length);
+            s_indexRoom[i] = Math.Max(s_indexRoom[i], mesh.WritableIndices(i).Length);
             mesh.SetIndexCount(i, _faceCounts[i]);
         }
         _target = null;
+        Publish(mesh);
         FlushColliders(GetComponent<MeshCollider>());
         _noCollideMadeThisRebuild = null;
     }
@@ -546,7 +595,7 @@ public partial class ChunkMeshCreator
     /// <summary>Flushes what was gathered into a new mesh container and goes on with empty buffers.</summary>
     private void Split(ref Sink k)
     {
-        // The portion so far sits in the chunk's own mesh; the container takes it through the lists.
+        // The portion so far sits in the scratch mesh; the container takes it through the lists.
         var mesh = _target!;
         Vertices.AddRange(k.V[..k.VC]);
         UVs.AddRange(k.T[..k.VC]);
@@ -559,22 +608,22 @@ public partial class ChunkMeshCreator
     }
 
     /// <summary>
-    /// Opens the own mesh's render storage and the collider lists' whole storage for writing; the true counts are
+    /// Opens the scratch mesh's render storage and the collider lists' whole storage for writing; the true counts are
     /// kept in the sink. Render geometry starts empty (at the start and after each split).
     /// </summary>
     private void Expand(ref Sink k)
     {
         var mesh = _target!;
         k.VC = 0;
-        mesh.SetVertexDataCount(_vertexRoom);
+        mesh.SetVertexDataCount(s_vertexRoom);
         k.V = mesh.WritableVertices;
         k.T = mesh.WritableUV;
         k.N = mesh.WritableNormals;
-        k.VCap = _vertexRoom;
+        k.VCap = s_vertexRoom;
         for (int i = 0; i < Faces.Count; i++)
         {
             _faceCounts[i] = 0;
-            mesh.SetIndexCount(i, _indexRoom[i]);
+            mesh.SetIndexCount(i, s_indexRoom[i]);
         }
         OpenIndices(ref k);
         k.SC = SolidColliderVertices.Count;
@@ -601,18 +650,18 @@ public partial class ChunkMeshCreator
     private void GrowRender(ref Sink k, int extra)
     {
         var mesh = _target!;
-        _vertexRoom = Math.Max(k.VC + extra, _vertexRoom * 2);
-        mesh.SetVertexDataCount(_vertexRoom);
+        s_vertexRoom = Math.Max(k.VC + extra, s_vertexRoom * 2);
+        mesh.SetVertexDataCount(s_vertexRoom);
         k.V = mesh.WritableVertices;
         k.T = mesh.WritableUV;
         k.N = mesh.WritableNormals;
-        k.VCap = _vertexRoom;
+        k.VCap = s_vertexRoom;
     }
 
     private void GrowIndices(ref Sink k, int submesh, int need)
     {
-        _indexRoom[submesh] = Math.Max(need, _indexRoom[submesh] * 2);
-        _target!.SetIndexCount(submesh, _indexRoom[submesh]);
+        s_indexRoom[submesh] = Math.Max(need, s_indexRoom[submesh] * 2);
+        _target!.SetIndexCount(submesh, s_indexRoom[submesh]);
         OpenIndices(ref k);
     }
 

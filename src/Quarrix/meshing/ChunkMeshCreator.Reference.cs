@@ -1,3 +1,5 @@
+using Quarrix.Runtime;
+
 namespace Quarrix;
 
 public partial class ChunkMeshCreator
@@ -45,7 +47,13 @@ public partial class ChunkMeshCreator
                 }
             }
         }
-        UpdateMesh(OwnMesh());
+        var filter = GetComponent<MeshFilter>();
+        if (Vertices.Count == 0 && filter is not null)
+        {
+            filter.sharedMesh = NothingToDraw;
+            FlushColliders(GetComponent<MeshCollider>());
+        }
+        else UpdateMesh(OwnMesh());
         _noCollideMadeThisRebuild = null;
     }
 }
