@@ -201,7 +201,8 @@ internal sealed class MeshGrid
         return true;
     }
 
-    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    /// <summary>Clips the ray interval [t0, t1] to the slab lo…hi of one axis; false when nothing is left.</summary>
+    internal static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {
         if (d == 0f) return o >= lo && o <= hi;
         float inv = 1f / d;

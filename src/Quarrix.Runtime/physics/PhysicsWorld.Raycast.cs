@@ -74,8 +74,8 @@ public sealed partial class PhysicsWorld
         var boxMin = new Vector3(lo.x, lo.y, lo.z) * cell;
         var boxMax = new Vector3(hi.x + 1, hi.y + 1, hi.z + 1) * cell;
         float t0 = 0f, t1 = ray.best;
-        if (!Slab(o.X, d.X, boxMin.X, boxMax.X, ref t0, ref t1) || !Slab(o.Y, d.Y, boxMin.Y, boxMax.Y, ref t0, ref t1)
-            || !Slab(o.Z, d.Z, boxMin.Z, boxMax.Z, ref t0, ref t1)) return;
+        if (!MeshGrid.Slab(o.X, d.X, boxMin.X, boxMax.X, ref t0, ref t1) || !MeshGrid.Slab(o.Y, d.Y, boxMin.Y, boxMax.Y, ref t0, ref t1)
+            || !MeshGrid.Slab(o.Z, d.Z, boxMin.Z, boxMax.Z, ref t0, ref t1)) return;
         var p = (o + d * t0) / cell;
         int ix = Math.Clamp((int)MathF.Floor(p.X), lo.x, hi.x);
         int iy = Math.Clamp((int)MathF.Floor(p.Y), lo.y, hi.y);
@@ -104,17 +104,6 @@ public sealed partial class PhysicsWorld
             else if (nextY <= nextZ) { iy += sy; if (iy < lo.y || iy > hi.y) break; enter = nextY; nextY += dy; }
             else { iz += sz; if (iz < lo.z || iz > hi.z) break; enter = nextZ; nextZ += dz; }
         }
-    }
-
-    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (d == 0f) return o >= lo && o <= hi;
-        float inv = 1f / d;
-        float a = (lo - o) * inv, b = (hi - o) * inv;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     private static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float tMax)

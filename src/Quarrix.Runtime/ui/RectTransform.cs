@@ -57,6 +57,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>A new scene object named <paramref name="name"/> under <paramref name="parent"/> (none: a root), with its rectangle.</summary>
+    public static RectTransform Create(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent);
+        return go.AddComponent<RectTransform>();
+    }
+
+    /// <summary>Places the rectangle by its top-left corner inside its parent: (x, y) and size in pixels.</summary>
+    public void PlaceTopLeft(float x, float y, float width, float height)
+    {
+        anchorMin = anchorMax = pivot = Vector2.Zero;
+        anchoredPosition = new Vector2(x, y);
+        sizeDelta = new Vector2(width, height);
+    }
+
     /// <summary>Stretches over the whole parent rectangle (anchors 0…1, no offsets).</summary>
     public void FillParent()
     {

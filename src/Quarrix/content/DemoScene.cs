@@ -94,7 +94,7 @@ public static class DemoScene
     /// <summary>A retained UI panel in the top-right corner: a title, a grid of block icons and a button that hides the grid.</summary>
     private static void BlockPanel(Texture2D atlas)
     {
-        var panel = UiObject("Block panel", null);
+        var panel = RectTransform.Create("Block panel", null);
         panel.anchorMin = panel.anchorMax = panel.pivot = new Vector2(1, 0);
         panel.anchoredPosition = new Vector2(-8, 8);
         panel.sizeDelta = new Vector2(236, 290);
@@ -102,7 +102,7 @@ public static class DemoScene
         back.color = new Color(0.08f, 0.09f, 0.12f, 0.72f);
         back.blocksPointer = true;
 
-        var title = UiObject("Title", panel.transform);
+        var title = RectTransform.Create("Title", panel.transform);
         title.anchorMin = Vector2.Zero;
         title.anchorMax = new Vector2(1, 0);
         title.pivot = Vector2.Zero;
@@ -112,7 +112,7 @@ public static class DemoScene
         text.fontSize = 20;
         text.alignment = TextAnchor.MiddleCenter;
 
-        var grid = UiObject("Grid", panel.transform);
+        var grid = RectTransform.Create("Grid", panel.transform);
         grid.anchorMin = grid.anchorMax = grid.pivot = Vector2.Zero;
         grid.anchoredPosition = new Vector2(12, 36);
         grid.sizeDelta = new Vector2(212, 200);
@@ -127,18 +127,18 @@ public static class DemoScene
         };
         foreach (var tile in tiles)
         {
-            var cell = UiObject($"Cell {tile}", grid.transform);
+            var cell = RectTransform.Create($"Cell {tile}", grid.transform);
             var t = AtlasTiles.Of(tile);
             cell.gameObject.AddComponent<Image>().sprite = Sprite.Create(atlas,
                 new Rect(t.X * AtlasTiles.TilePixels, t.Y * AtlasTiles.TilePixels, AtlasTiles.TilePixels, AtlasTiles.TilePixels), Vector2.Zero);
         }
 
-        var toggle = UiObject("Toggle", panel.transform);
+        var toggle = RectTransform.Create("Toggle", panel.transform);
         toggle.anchorMin = toggle.anchorMax = toggle.pivot = new Vector2(0.5f, 1);
         toggle.anchoredPosition = new Vector2(0, -10);
         toggle.sizeDelta = new Vector2(140, 34);
         toggle.gameObject.AddComponent<Image>().color = new Color(0.26f, 0.45f, 0.78f);
-        var label = UiObject("Label", toggle.transform);
+        var label = RectTransform.Create("Label", toggle.transform);
         label.FillParent();
         var labelText = label.gameObject.AddComponent<Text>();
         labelText.text = "Hide blocks";
@@ -148,13 +148,6 @@ public static class DemoScene
         switcher.target = grid.gameObject;
         switcher.label = labelText;
         toggle.gameObject.AddComponent<Button>().SetTarget(switcher, nameof(DemoPanelSwitch.Switch));
-    }
-
-    private static RectTransform UiObject(string name, Transform? parent)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent);
-        return go.AddComponent<RectTransform>();
     }
 
     /// <summary>The demo button's action: shows or hides the block grid.</summary>

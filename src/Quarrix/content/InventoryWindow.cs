@@ -81,32 +81,32 @@ public static class InventoryWindow
         border.color = Border;
         border.blocksPointer = true;
 
-        var back = Child("Background", window.transform);
+        var back = RectTransform.Create("Background", window.transform);
         Inset(back, 2);
         back.gameObject.AddComponent<Image>().color = Panel;
 
-        var band = Child("Title", window.transform);
-        Place(band, 2, 2, width - 4, TitleHeight - 8);
+        var band = RectTransform.Create("Title", window.transform);
+        band.PlaceTopLeft(2, 2, width - 4, TitleHeight - 8);
         band.gameObject.AddComponent<Image>().color = TitleBand;
-        var title = Child("Label", band.transform);
+        var title = RectTransform.Create("Label", band.transform);
         title.FillParent();
         var titleText = title.gameObject.AddComponent<Text>();
         titleText.text = "Inventory";
         titleText.fontSize = 26;
         titleText.alignment = TextAnchor.MiddleCenter;
-        var badge = Child("Icon", band.transform);
-        Place(badge, 8, (TitleHeight - 8 - 32) / 2, 32, 32);
+        var badge = RectTransform.Create("Icon", band.transform);
+        badge.PlaceTopLeft(8, (TitleHeight - 8 - 32) / 2, 32, 32);
         var tile = AtlasTiles.Of(AtlasTiles.Tile.GrassSide);
         badge.gameObject.AddComponent<Image>().sprite = Sprite.Create(atlas,
             new Rect(tile.X * AtlasTiles.TilePixels, tile.Y * AtlasTiles.TilePixels, AtlasTiles.TilePixels, AtlasTiles.TilePixels), Vector2.Zero);
 
-        var frame = Child("Grid", window.transform);
-        Place(frame, Margin, TitleHeight, frameW, frameH);
+        var frame = RectTransform.Create("Grid", window.transform);
+        frame.PlaceTopLeft(Margin, TitleHeight, frameW, frameH);
         frame.gameObject.AddComponent<Image>().color = GridBack;
 
         // The container keeps the size the grid build gives it; the rows stack from its top-left corner.
-        var list = Child("InvList", frame.transform);
-        Place(list, FramePadding, FramePadding, GridWidth, GridHeight);
+        var list = RectTransform.Create("InvList", frame.transform);
+        list.PlaceTopLeft(FramePadding, FramePadding, GridWidth, GridHeight);
         var stack = list.gameObject.AddComponent<VerticalLayout>();
         stack.spacing = RowSpacing;
 
@@ -118,9 +118,9 @@ public static class InventoryWindow
         script.cellPref = CellTemplate();
         WarmUp(script);
 
-        var menu = Child("Menu", window.transform);
+        var menu = RectTransform.Create("Menu", window.transform);
         int buttonCount = Buttons.Length + 1; // the table's buttons and "Settings"
-        Place(menu, Margin + frameW + Margin, TitleHeight, MenuWidth, buttonCount * (ButtonHeight + ButtonSpacing));
+        menu.PlaceTopLeft(Margin + frameW + Margin, TitleHeight, MenuWidth, buttonCount * (ButtonHeight + ButtonSpacing));
         var column = menu.gameObject.AddComponent<VerticalLayout>();
         column.spacing = ButtonSpacing;
         column.controlChildWidth = true;
@@ -136,8 +136,8 @@ public static class InventoryWindow
         }
         var openSettings = MenuButton(menu.transform, SettingsScreen.OpenButtonName, "", ButtonColor, script);
 
-        var hint = Child("Hint", window.transform);
-        Place(hint, Margin + frameW + Margin, TitleHeight + buttonCount * (ButtonHeight + ButtonSpacing) + 8, MenuWidth, 80);
+        var hint = RectTransform.Create("Hint", window.transform);
+        hint.PlaceTopLeft(Margin + frameW + Margin, TitleHeight + buttonCount * (ButtonHeight + ButtonSpacing) + 8, MenuWidth, 80);
         var hintText = hint.gameObject.AddComponent<Text>();
         hintText.text = "Tap a block to build\nwith it. A video\nunlocks 8 more.";
         hintText.fontSize = 16;
@@ -202,7 +202,7 @@ public static class InventoryWindow
         go.AddComponent<Image>().color = color;
         var button = go.AddComponent<Button>();
         button.SetTarget(script, action);
-        var text = Child("Label", go.transform);
+        var text = RectTransform.Create("Label", go.transform);
         text.FillParent();
         var t = text.gameObject.AddComponent<Text>();
         t.text = label;
@@ -268,26 +268,11 @@ public static class InventoryWindow
         return tex;
     }
 
-    private static RectTransform Child(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent);
-        return go.AddComponent<RectTransform>();
-    }
-
     private static RectTransform TemplateChild(string name, Transform parent)
     {
         var go = GameObject.CreateTemplate(name);
         go.transform.SetParent(parent);
         return go.AddComponent<RectTransform>();
-    }
-
-    /// <summary>Places a rectangle by its top-left corner inside its parent, in pixels.</summary>
-    private static void Place(RectTransform rt, float x, float y, float width, float height)
-    {
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(width, height);
     }
 
     /// <summary>Stretches over the parent less <paramref name="d"/> pixels on every side.</summary>

@@ -41,7 +41,7 @@ public static class MenuScene
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>().backgroundColor = WorldView.Sky;
 
-        var root = UiObject(ManagerObjectName, null);
+        var root = RectTransform.Create(ManagerObjectName, null);
         root.FillParent();
         var menu = root.gameObject.AddComponent<MenuManager>();
 
@@ -50,7 +50,7 @@ public static class MenuScene
         Label(root.transform, "Title shadow", "Quarrix", 96, new Vector2(5, -195), new Color(0.10f, 0.16f, 0.28f, 0.55f));
         Label(root.transform, "Title", "Quarrix", 96, new Vector2(0, -200), Color.white);
 
-        var flash = UiObject("Flash", root.transform);
+        var flash = RectTransform.Create("Flash", root.transform);
         flash.anchoredPosition = new Vector2(205, -250);
         flash.sizeDelta = new Vector2(112, 112);
         var sparkle = flash.gameObject.AddComponent<Image>();
@@ -78,16 +78,9 @@ public static class MenuScene
         return root.gameObject;
     }
 
-    private static RectTransform UiObject(string name, Transform? parent)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.transform.SetParent(parent);
-        return go.AddComponent<RectTransform>();
-    }
-
     private static void Label(Transform parent, string name, string text, int size, Vector2 at, Color color)
     {
-        var rt = UiObject(name, parent);
+        var rt = RectTransform.Create(name, parent);
         rt.anchoredPosition = at;
         rt.sizeDelta = new Vector2(600, size + 8);
         var t = rt.gameObject.AddComponent<Text>();
@@ -101,13 +94,13 @@ public static class MenuScene
     private static Image MenuButton(Transform parent, string caption, Vector2 at, Vector2 size, Color color, int fontSize,
         MenuManager menu, string action)
     {
-        var rt = UiObject(caption, parent);
+        var rt = RectTransform.Create(caption, parent);
         rt.anchoredPosition = at;
         rt.sizeDelta = size;
         var back = rt.gameObject.AddComponent<Image>();
         back.color = color;
         rt.gameObject.AddComponent<Button>().SetTarget(menu, action);
-        var label = UiObject("Caption", rt.transform);
+        var label = RectTransform.Create("Caption", rt.transform);
         label.FillParent();
         var text = label.gameObject.AddComponent<Text>();
         text.text = caption;
@@ -119,12 +112,12 @@ public static class MenuScene
     /// <summary>The button that opens the settings screen, without its target (the screen is built after it).</summary>
     private static Button SettingsButton(Transform parent, Vector2 at, Vector2 size)
     {
-        var rt = UiObject(SettingsScreen.OpenButtonName, parent);
+        var rt = RectTransform.Create(SettingsScreen.OpenButtonName, parent);
         rt.anchoredPosition = at;
         rt.sizeDelta = size;
         rt.gameObject.AddComponent<Image>().color = ButtonColor;
         var button = rt.gameObject.AddComponent<Button>();
-        var label = UiObject("Caption", rt.transform);
+        var label = RectTransform.Create("Caption", rt.transform);
         label.FillParent();
         var text = label.gameObject.AddComponent<Text>();
         text.text = SettingsScreen.OpenButtonName;
@@ -136,7 +129,7 @@ public static class MenuScene
     /// <summary>The promotion banner in the bottom-right corner, above the ground: the built-in picture until a download replaces it.</summary>
     private static void Banner(Transform parent)
     {
-        var rt = UiObject(BannerObjectName, parent);
+        var rt = RectTransform.Create(BannerObjectName, parent);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 1);
         rt.anchoredPosition = new Vector2(-16, -2 * TilePixelsOnScreen - 12);
         rt.sizeDelta = new Vector2(264, 72);
@@ -149,7 +142,7 @@ public static class MenuScene
         banner.AppURL = PromoBanner.MenuAppURL;
         rt.gameObject.AddComponent<Button>().SetTarget(banner, nameof(PromoBanner.GoToPromo));
 
-        var caption = UiObject("Caption", rt.transform);
+        var caption = RectTransform.Create("Caption", rt.transform);
         banner.caption = caption.gameObject;
         caption.anchorMin = caption.anchorMax = caption.pivot = new Vector2(0, 0.5f);
         caption.anchoredPosition = new Vector2(76, 0);
@@ -163,7 +156,7 @@ public static class MenuScene
     /// <summary>Grass-side tiles over a row of dirt along the bottom edge, drawn from the block atlas.</summary>
     private static void Ground(Transform parent)
     {
-        var rt = UiObject("Ground", parent);
+        var rt = RectTransform.Create("Ground", parent);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
         rt.sizeDelta = new Vector2(GroundTiles * TilePixelsOnScreen, 2 * TilePixelsOnScreen);
         var tex = GroundTexture();

@@ -69,33 +69,33 @@ public sealed class SettingsScreen : Component
 
         int count = GameSettings.All.Length;
         float height = TitleHeight + count * RowHeight + Pad + BackHeight + Pad;
-        var panel = Child("Panel", go.transform);
+        var panel = RectTransform.Create("Panel", go.transform);
         panel.sizeDelta = new Vector2(PanelWidth, height);
         var border = panel.gameObject.AddComponent<Image>();
         border.color = PanelBorder;
         border.blocksPointer = true;
-        var back = Child("Background", panel.transform);
+        var back = RectTransform.Create("Background", panel.transform);
         back.FillParent();
         back.offsetMin = new Vector2(2, 2);
         back.offsetMax = new Vector2(-2, -2);
         back.gameObject.AddComponent<Image>().color = PanelColor;
 
-        var title = Child("Title", panel.transform);
-        Place(title, 0, 8, PanelWidth, TitleHeight - 16);
+        var title = RectTransform.Create("Title", panel.transform);
+        title.PlaceTopLeft(0, 8, PanelWidth, TitleHeight - 16);
         AddText(title, "Settings", 28, Color.white, TextAnchor.MiddleCenter);
 
         for (int i = 0; i < count; i++)
         {
             var setting = GameSettings.All[i];
             float y = TitleHeight + i * RowHeight;
-            var rowObject = Child(setting.Caption, panel.transform);
-            Place(rowObject, 0, y, PanelWidth, RowHeight);
+            var rowObject = RectTransform.Create(setting.Caption, panel.transform);
+            rowObject.PlaceTopLeft(0, y, PanelWidth, RowHeight);
             var row = rowObject.gameObject.AddComponent<SettingRow>();
             row.setting = setting;
             screen.Rows.Add(row);
 
-            var label = Child("Label", rowObject.transform);
-            Place(label, Pad, 0, 240, RowHeight);
+            var label = RectTransform.Create("Label", rowObject.transform);
+            label.PlaceTopLeft(Pad, 0, 240, RowHeight);
             AddText(label, setting.Caption, 22, LabelColor, TextAnchor.MiddleLeft);
 
             float x = Pad + 240, top = (RowHeight - ButtonSize) / 2, right = PanelWidth - Pad;
@@ -107,8 +107,8 @@ public sealed class SettingsScreen : Component
             {
                 Button(rowObject.transform, ButtonName(setting, "less"), "-", x, top, ButtonSize, row, nameof(SettingRow.Less));
                 Button(rowObject.transform, ButtonName(setting, "more"), "+", right - ButtonSize, top, ButtonSize, row, nameof(SettingRow.More));
-                var value = Child("Value", rowObject.transform);
-                Place(value, x + ButtonSize, 0, right - x - 2 * ButtonSize, RowHeight);
+                var value = RectTransform.Create("Value", rowObject.transform);
+                value.PlaceTopLeft(x + ButtonSize, 0, right - x - 2 * ButtonSize, RowHeight);
                 row.value = AddText(value, "", 22, Color.white, TextAnchor.MiddleCenter);
             }
         }
@@ -121,11 +121,11 @@ public sealed class SettingsScreen : Component
     private static Text Button(Transform parent, string name, string caption, float x, float y, float width, Component target,
         string action, float height = ButtonSize)
     {
-        var rt = Child(name, parent);
-        Place(rt, x, y, width, height);
+        var rt = RectTransform.Create(name, parent);
+        rt.PlaceTopLeft(x, y, width, height);
         rt.gameObject.AddComponent<Image>().color = ButtonColor;
         rt.gameObject.AddComponent<Button>().SetTarget(target, action);
-        var label = Child("Caption", rt.transform);
+        var label = RectTransform.Create("Caption", rt.transform);
         label.FillParent();
         return AddText(label, caption, 24, Color.white, TextAnchor.MiddleCenter);
     }
@@ -138,21 +138,6 @@ public sealed class SettingsScreen : Component
         t.color = color;
         t.alignment = alignment;
         return t;
-    }
-
-    private static RectTransform Child(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent);
-        return go.AddComponent<RectTransform>();
-    }
-
-    /// <summary>Places a rectangle by its top-left corner inside its parent, in pixels.</summary>
-    private static void Place(RectTransform rt, float x, float y, float width, float height)
-    {
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(width, height);
     }
 }
 

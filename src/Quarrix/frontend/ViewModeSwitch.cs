@@ -21,7 +21,7 @@ public sealed class ViewModeSwitch : Component
     /// <summary>Switches on the key.</summary>
     public override void Update()
     {
-        if (TouchInput.GetKeyDown(key.ToString())) Apply(!spectating);
+        if (TouchInput.GetKeyDown(key)) Apply(!spectating);
     }
 
     /// <summary>Enters or leaves the flying mode.</summary>

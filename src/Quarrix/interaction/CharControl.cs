@@ -223,10 +223,14 @@ public partial class CharControl : VoxelEvents
             && cell.Z + half.Z > min.Z && cell.Z - half.Z < max.Z;
     }
 
+    private GameObject? _highlight;
+
     /// <inheritdoc/>
     public override void OnLook(VoxelInfo voxelInfo)
     {
-        var box = GameObject.Find(CameraEventsSender.SelectedBlockGraphicsName);
+        // Looked up by name once, not in every frame the player looks at a block (the scene holds every chunk).
+        if (_highlight is not { IsDestroyed: false }) _highlight = GameObject.Find(CameraEventsSender.SelectedBlockGraphicsName);
+        var box = _highlight;
         if (box is null) return;
         box.transform.position = voxelInfo.chunk.VoxelIndexToPosition(voxelInfo.index);
         if (box.GetComponent<MeshRenderer>() is { } r) r.enabled = true;

@@ -93,17 +93,17 @@ public sealed class OnScreenControls : Component
     /// <summary>Builds the parts under a UI root of their own.</summary>
     public override void Awake()
     {
-        var root = UiObject("Touch Controls UI", transform);
+        var root = RectTransform.Create("Touch Controls UI", transform);
         root.FillParent();
-        lookPad = UiObject("Look pad", root.transform);
+        lookPad = RectTransform.Create("Look pad", root.transform);
         var pad = Fill(lookPad, PadColor, null);
         Caption(lookPad, "Look", 22, new Color(1f, 1f, 1f, 0.55f));
         pad.blocksPointer = true;
         Edges(lookPad, new Color(1f, 1f, 1f, 0.35f));
 
-        stickBase = UiObject("Stick", root.transform);
+        stickBase = RectTransform.Create("Stick", root.transform);
         Fill(stickBase, PartColor, Disc()).blocksPointer = true;
-        stickKnob = UiObject("Knob", stickBase.transform);
+        stickKnob = RectTransform.Create("Knob", stickBase.transform);
         Fill(stickKnob, KnobColor, Disc());
 
         jumpButton = RoundButton(root.transform, "Jump");
@@ -301,13 +301,6 @@ public sealed class OnScreenControls : Component
         rt.sizeDelta = new Vector2(width, height);
     }
 
-    private static RectTransform UiObject(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent);
-        return go.AddComponent<RectTransform>();
-    }
-
     private static Image Fill(RectTransform rt, Color color, Texture2D? texture)
     {
         var image = rt.gameObject.AddComponent<Image>();
@@ -329,7 +322,7 @@ public sealed class OnScreenControls : Component
         };
         foreach (var (min, max, pivot, size) in sides)
         {
-            var rt = UiObject("Edge", parent.transform);
+            var rt = RectTransform.Create("Edge", parent.transform);
             rt.anchorMin = min;
             rt.anchorMax = max;
             rt.pivot = pivot;
@@ -341,7 +334,7 @@ public sealed class OnScreenControls : Component
 
     private static void Caption(RectTransform parent, string text, int size, Color color)
     {
-        var rt = UiObject("Caption", parent.transform);
+        var rt = RectTransform.Create("Caption", parent.transform);
         rt.FillParent();
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text;
@@ -352,7 +345,7 @@ public sealed class OnScreenControls : Component
 
     private static RectTransform RoundButton(Transform parent, string caption)
     {
-        var rt = UiObject(caption, parent);
+        var rt = RectTransform.Create(caption, parent);
         Fill(rt, PartColor, Disc()).blocksPointer = true;
         Caption(rt, caption, caption.Length > 5 ? 13 : 18, Color.white);
         return rt;

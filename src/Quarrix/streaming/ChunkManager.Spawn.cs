@@ -104,9 +104,9 @@ public partial class ChunkManager
                             chunk.EnableTimeout = false;
                             chunk.Fresh = true;
                         }
-                        // A chunk is finished once the queue has meshed it with its voxels; one spawned alone
-                        // (SpawnChunk) has been through the queue without voxels and still needs them.
-                        handle = chunk.Fresh || !chunk.VoxelsDone;
+                        // A chunk is finished once the queue has taken it with its voxels (one spawned alone,
+                        // without voxels, stays fresh for this pass to fill).
+                        handle = chunk.Fresh;
                         // Inner positions come round again in every later ring; a chunk that has its voxels, all
                         // six links and a task waiting for its neighbours needs nothing more.
                         if (handle && chunk.VoxelsDone && chunk.WaitingForQueue && chunk.GetNeighbors()) handle = false;

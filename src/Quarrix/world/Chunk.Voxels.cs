@@ -77,13 +77,7 @@ public partial class Chunk
         var c = Walk(ref x, ref y, ref z);
         if (c is null) return;
         c.GeneratedUnchanged = false;
-        c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
-        if (data != 0) c.Empty = false;
-        if (updateMesh)
-        {
-            c.UpdateNeighborsIfNeeded(x, y, z);
-            c.FlaggedToUpdate = true;
-        }
+        c.Store(x, y, z, data, updateMesh);
     }
 
     /// <summary>Writes the id at a local index that may lie outside the chunk.</summary>
@@ -98,12 +92,18 @@ public partial class Chunk
     {
         var c = Walk(ref x, ref y, ref z);
         if (c is null || (c.VoxelsDone && !c.GeneratedUnchanged)) return;
-        c.VoxelData[x + y * c.SideLength + z * c.SquaredSideLength] = data;
-        if (data != 0) c.Empty = false;
+        c.Store(x, y, z, data, updateMesh);
+    }
+
+    /// <summary>Writes an id inside this chunk; a block clears <see cref="Empty"/>, and a mesh update flags the touched chunks.</summary>
+    private void Store(int x, int y, int z, ushort data, bool updateMesh)
+    {
+        VoxelData[x + y * SideLength + z * SquaredSideLength] = data;
+        if (data != 0) Empty = false;
         if (updateMesh)
         {
-            c.UpdateNeighborsIfNeeded(x, y, z);
-            c.FlaggedToUpdate = true;
+            UpdateNeighborsIfNeeded(x, y, z);
+            FlaggedToUpdate = true;
         }
     }
 
