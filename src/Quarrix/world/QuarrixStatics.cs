@@ -23,6 +23,7 @@ public static class QuarrixStatics
         ChunkDataFiles.ResetSharedState();
         WorldLock.Release();
         WorldNetworkHooks.Reset();
+        MultiplayerLink.Reset();
         CharControl.charControlScript = null;
         GameState._instance = null;
         MouseLook.ResetStatics();
