@@ -71,6 +71,10 @@ internal sealed class InputBackend
             }
             Feed(code, pressed, held);
         }
+        // Text typed since the last frame, for text fields; code points outside Unicode's range are dropped.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                Quarrix.Runtime.Input.AddTypedText(char.ConvertFromUtf32(c));
         for (int b = 0; b < 3; b++)
         {
             bool held, pressed = false;

@@ -31,6 +31,8 @@ public static class Input
     private static readonly Dictionary<string, float> Axes = new();
     private static readonly List<Touch> TouchList = new();
     private static Vector2 _pointer;
+    private static readonly System.Text.StringBuilder Typed = new();
+    private static string? _typedText;
 
     /// <summary>Pointer movement since the last frame, in pixels.</summary>
     public static Vector2 mouseDelta { get; private set; }
@@ -52,6 +54,16 @@ public static class Input
 
     /// <summary>The frame's touches.</summary>
     public static IReadOnlyList<Touch> touches => TouchList;
+
+    /// <summary>The text typed in this frame, in order, as the keyboard layout makes it (empty when none).</summary>
+    public static string inputString => _typedText ??= Typed.ToString();
+
+    /// <summary>Backend: text typed since the last frame (one character or more).</summary>
+    public static void AddTypedText(string text)
+    {
+        Typed.Append(text);
+        _typedText = null;
+    }
 
     /// <summary>Whether the key is held.</summary>
     public static bool GetKey(KeyCode k) => Held.Contains(k);
@@ -141,6 +153,8 @@ public static class Input
         Array.Clear(ButtonsUp);
         mouseDelta = Vector2.Zero;
         mouseScroll = 0;
+        Typed.Clear();
+        _typedText = null;
     }
 
     internal static void Reset()

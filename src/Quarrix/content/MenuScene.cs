@@ -68,10 +68,13 @@ public static class MenuScene
         MenuButton(root.transform, "New game", new Vector2(-110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.NewGame));
         MenuButton(root.transform, "Continue", new Vector2(110, 40), new Vector2(200, 64), StartColor, 28, menu, nameof(MenuManager.LoadingGame));
         MenuButton(root.transform, "More apps", new Vector2(0, 122), new Vector2(180, 44), ButtonColor, 20, menu, nameof(MenuManager.MoreApps));
+        var host = MenuButton(root.transform, MultiplayerPanel.HostButtonName, new Vector2(-200, 122), new Vector2(180, 44), ButtonColor, 20, menu, "");
+        var join = MenuButton(root.transform, MultiplayerPanel.JoinButtonName, new Vector2(200, 122), new Vector2(180, 44), ButtonColor, 20, menu, "");
         Banner(root.transform);
         var openSettings = SettingsButton(root.transform, new Vector2(0, 176), new Vector2(180, 44));
         // Built last, so the screen lies over the rest of the menu while it is open.
         openSettings.SetTarget(SettingsScreen.Build(root.transform), nameof(SettingsScreen.Open));
+        MultiplayerPanel.AddTo(root.transform, host.GetComponent<Button>()!, join.GetComponent<Button>()!);
 
         // The advertisements live across scene loads; a second copy made here when the menu returns removes itself.
         new GameObject(AdsObjectName).AddComponent<myAds>().appKey = AdsAppKey;

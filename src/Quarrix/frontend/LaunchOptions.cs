@@ -31,6 +31,12 @@ public static class LaunchOptions
     /// <summary>Show the on-screen touch controls, from --touch-controls.</summary>
     public static bool TouchControls { get; set; }
 
+    /// <summary>Server to join as soon as the game starts, from --connect HOST[:PORT] (null: play alone).</summary>
+    public static MultiplayerAddress? Connect { get; set; }
+
+    /// <summary>Password for <see cref="Connect"/>, from --password-file or QUARRIX_PASSWORD; never from the command line itself.</summary>
+    public static string? Password { get; set; }
+
     /// <summary>Forgets every choice (tests start from none).</summary>
     public static void Reset()
     {
@@ -41,5 +47,7 @@ public static class LaunchOptions
         SoakSeconds = null;
         Play = false;
         TouchControls = false;
+        Connect = null;
+        Password = null;
     }
 }
