@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     public bool TouchControls;
     public string? InputScriptPath;
     public InputScript? InputScript;
+    public MultiplayerAddress? Connect;
+    public string? PasswordFile;
+    public string? Password;
 
     /// <summary>
     /// Whether the window opens in the world rather than on the main menu: --play, and the options that only make
@@ -82,6 +85,11 @@ internal static class CommandLine
         new("--touch-controls", null, "show the on-screen touch controls", (o, _) => o.TouchControls = true),
         new("--input-script", "FILE", "feed the input steps in FILE (lines of FRAME ACTION ARGS, see README) to the game",
             (o, v) => o.InputScriptPath = v),
+        new("--connect", "HOST[:PORT]", $"join the server at HOST (port {MultiplayerLink.DefaultPort} unless given) as the game starts",
+            (o, v) => o.Connect = MultiplayerAddress.Parse(v, out string? why)
+                ?? throw new CommandLineException($"--connect {v}: {why}.")),
+        new("--password-file", "FILE", $"read the server password from FILE (else from {MultiplayerAddress.PasswordVariable})",
+            (o, v) => o.PasswordFile = v),
         new("--demo", null, "open the renderer demo scene instead of the world", (o, _) => o.Demo = true),
         new("--write-atlas", "FILE", "write the block atlas to a PNG file and exit (no window)",
             (o, v) => o.WriteAtlas = v),
@@ -120,6 +128,12 @@ internal static class CommandLine
             option.Apply(result, value);
         }
         if (result.InputScriptPath != null) result.InputScript = LoadScript(result.InputScriptPath);
+        if (result.PasswordFile != null)
+        {
+            // The reason never holds the password; the password itself is kept out of every message.
+            result.Password = MultiplayerAddress.ReadPasswordFile(result.PasswordFile, out string? why)
+                ?? throw new CommandLineException($"--password-file {result.PasswordFile} {why}.");
+        }
         return result;
     }
 

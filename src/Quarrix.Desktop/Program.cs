@@ -49,13 +49,15 @@ internal static class Program
         LaunchOptions.SoakSeconds = options.SoakSeconds;
         LaunchOptions.Play = options.StartsInWorld;
         LaunchOptions.TouchControls = options.TouchControls;
+        LaunchOptions.Connect = options.Connect;
+        if (options.Connect != null) LaunchOptions.Password = options.Password ?? MultiplayerAddress.PasswordFromEnvironment();
 
         // The window opens on the main menu; --play (or a soak, or the view from above) starts in the world, and
-        // --demo shows the renderer demo instead.
+        // --demo shows the renderer demo instead. --connect joins from the menu, which then starts the world.
         DemoScene.Register();
         MenuScene.Register();
         WorldScene.Register();
-        int startScene = options.Demo ? DemoScene.SceneIndex : options.StartsInWorld ? WorldScene.Index : MenuScene.Index;
+        int startScene = options.Demo ? DemoScene.SceneIndex : options.StartsInWorld && options.Connect == null ? WorldScene.Index : MenuScene.Index;
 
         Quarrix.Runtime.Web.UrlOpener.Current = new DesktopUrlOpener();
         // Advertisements are drawn in the window by the simulated SDK, which lives across scene loads.

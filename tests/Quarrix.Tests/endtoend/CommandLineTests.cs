@@ -10,7 +10,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
         foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
                      "--spawn-distance", "--world-type", "--seed", "--view", "--soak", "--play", "--touch-controls", "--input-script", "--demo",
-                     "--write-atlas", "--help" })
+                     "--write-atlas", "--connect", "--password-file", "--help" })
             Assert.Contains(option, game.StdOut);
     }
 
@@ -28,6 +28,12 @@ public sealed class CommandLineTests
     [InlineData("--soak", "0")]
     [InlineData("--fullscreen=yes")]
     [InlineData("--input-script", "/nonexistent/script.txt")]
+    [InlineData("--connect")]
+    [InlineData("--connect", "example.org:0")]
+    [InlineData("--connect", "example.org:port")]
+    [InlineData("--connect", "[::1")]
+    [InlineData("--password-file", "/nonexistent/password.txt")]
+    [InlineData("--password", "secret")]    // never on the command line, where every user of the machine can read it
     public void Bad_input_prints_a_message_and_usage_and_exits_2(params string[] args)
     {
         using var game = new DesktopProcess();
