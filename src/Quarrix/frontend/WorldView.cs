@@ -90,6 +90,7 @@ public static class WorldView
         hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
         AddDebugger(hud, camObject, player.GetComponent<CharControl>()!.Hand);
+        RemotePlayers.Create();
         return engineObject;
     }
 
