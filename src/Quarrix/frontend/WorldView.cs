@@ -91,6 +91,7 @@ public static class WorldView
         OnScreenControls.AddTo(hud);
         AddDebugger(hud, camObject, player.GetComponent<CharControl>()!.Hand);
         RemotePlayers.Create();
+        MultiplayerDemo.AddIfAsked();
         return engineObject;
     }
 
