@@ -143,6 +143,7 @@ public static class InventoryWindow
         hintText.fontSize = 16;
         hintText.color = HintColor;
         hintText.alignment = TextAnchor.UpperCenter;
+        MultiplayerStatus.AddTo(window.transform, Margin + frameW + Margin, TitleHeight + buttonCount * (ButtonHeight + ButtonSpacing) + 96, MenuWidth);
         // Built last, so the screen lies over the whole window while it is open.
         openSettings.SetTarget(SettingsScreen.Build(window.transform), nameof(SettingsScreen.Open));
         return window;

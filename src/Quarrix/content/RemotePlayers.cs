@@ -45,6 +45,14 @@ public sealed class RemotePlayers : Component
         catch (Exception e) { Log.Error($"Multiplayer: leaving failed: {e.Message}"); }
     }
 
+    /// <summary>Removes every body (the connection ended without a leave report for each player).</summary>
+    public void RemoveAll()
+    {
+        foreach (var body in _bodies.Values)
+            if (!body.IsDestroyed) GameObject.Destroy(body.gameObject);
+        _bodies.Clear();
+    }
+
     private void Moved(int id, string name, Vector3 feet, float yawDegrees)
     {
         if (IsDestroyed || !float.IsFinite(feet.X) || !float.IsFinite(feet.Y) || !float.IsFinite(feet.Z) || !float.IsFinite(yawDegrees))

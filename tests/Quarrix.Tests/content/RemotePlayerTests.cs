@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrix.Runtime;
+using Quarrix.Runtime.UI;
 
 namespace Quarrix.Tests.Content;
 
@@ -148,5 +149,35 @@ public sealed class RemotePlayerTests : IDisposable
         Assert.Null(body.NameTagRect(CameraAt(new Vector3(0, 11.5f, 4), new Vector3(0, 11.5f, -10))));   // looking away
         body.Report("Ada", feet + new Vector3(0, 0, RemotePlayer.NameTagRange + 10), 0);
         Assert.Null(body.NameTagRect(camera));
+    }
+
+    [Fact]
+    public void The_in_game_status_line_shows_a_leave_button_only_when_connected_and_leaving_forgets_the_bodies()
+    {
+        string status = "";
+        MultiplayerLink.Status = () => status;
+        var root = RectTransform.Create("window");
+        root.PlaceTopLeft(0, 0, 400, 400);
+        var line = MultiplayerStatus.AddTo(root.transform, 10, 10, 200);
+        MultiplayerLink.ReportRemotePlayer(1, "Ada", new Vector3(0, 10, 0), 0);
+        _world.Step();
+        Assert.False(line.leaveButton!.activeSelf);     // playing alone: nothing to leave
+
+        status = "Connected";
+        _world.Step();
+        Assert.Equal("Connected", line.status!.text);
+        Assert.True(line.leaveButton.activeSelf);
+
+        var r = line.leaveButton.GetComponent<RectTransform>()!.rect;
+        Input.SetPointer(new Vector2(r.x + r.width / 2, r.y + r.height / 2), Vector2.Zero);
+        Input.SetMouseButton(0, true);
+        _world.Step();
+        Input.SetMouseButton(0, false);
+        _world.Step();
+        _world.Step();
+
+        Assert.Equal(1, _leaves);
+        Assert.Empty(_players.Bodies);
+        Assert.Empty(BodyObjects());
     }
 }
