@@ -2,7 +2,7 @@ namespace Quarrix.Runtime.UI;
 
 /// <summary>
 /// A one-line text box. A click on it gives it the keyboard (at most one field has it at a time); while it has the
-/// keyboard, typed text is added at the end, Backspace removes the last character, Tab hands the keyboard to
+/// keyboard, typed text is added at the end, Backspace removes the last character (repeating while held), Tab hands the keyboard to
 /// <see cref="next"/>, and Return, Escape or a press elsewhere lets it go. A masked field shows one '*' per character.
 /// The field draws its own background, frame and text; when the text is wider than the box its end stays in view.
 /// </summary>
@@ -63,6 +63,10 @@ public sealed class TextField : UiElement
     }
 
     private int _focusFrame = -1;
+    private float _repeatIn;
+
+    /// <summary>Seconds a held Backspace waits before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     /// <summary>Takes the keyboard away from this field, if it has it.</summary>
     public void Blur()
@@ -82,7 +86,16 @@ public sealed class TextField : UiElement
         // A press anywhere but on the field ends typing; a press on another field then hands it the keyboard.
         if (Input.GetMouseButtonDown(0) && !rectTransform.rect.Contains(Input.mousePosition)) { Blur(); return; }
         foreach (char c in Input.inputString) Type(c);
-        if (Input.GetKeyDown(KeyCode.Backspace)) RemoveLast();
+        if (Input.GetKeyDown(KeyCode.Backspace))
+        {
+            RemoveLast();
+            _repeatIn = RepeatDelay;
+        }
+        else if (Input.GetKey(KeyCode.Backspace))
+        {
+            // A held Backspace goes on removing, as a keyboard repeats, in real time (the game may be paused).
+            for (_repeatIn -= Time.unscaledDeltaTime; _repeatIn <= 0 && text.Length > 0; _repeatIn += RepeatInterval) RemoveLast();
+        }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape)) Blur();
         else if (Input.GetKeyDown(KeyCode.Tab)) { if (next != null && !next.IsDestroyed) next.Focus(); else Blur(); }
     }

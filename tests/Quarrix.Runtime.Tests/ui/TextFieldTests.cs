@@ -63,6 +63,24 @@ public sealed class TextFieldTests : UiFixture
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_pause_and_stops_when_released()
+    {
+        var f = Field("f", new Rect(0, 0, 200, 40), new string('x', 40));
+        Frame();
+        f.Focus();
+        Frame();
+        Input.SetKey(KeyCode.Backspace, true);
+        for (int i = 0; i < 20; i++) Frame();          // a third of a second: the first removal only
+        Assert.Equal(39, f.text.Length);
+        for (int i = 0; i < 40; i++) Frame();          // a second in all: half a second of repeats at 20 a second
+        Assert.InRange(f.text.Length, 27, 30);
+        Input.SetKey(KeyCode.Backspace, false);
+        int left = f.text.Length;
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(left, f.text.Length);
+    }
+
+    [Fact]
     public void Only_the_field_with_the_keyboard_takes_typing_and_tab_press_elsewhere_and_return_move_or_end_it()
     {
         var a = Field("a", new Rect(0, 0, 200, 40));
