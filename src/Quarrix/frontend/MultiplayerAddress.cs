@@ -45,6 +45,13 @@ public readonly record struct MultiplayerAddress(string Host, int Port)
         return Fail(out error, $"the port must be a number from 1 to 65535, not '{port}'");
     }
 
+    /// <summary>Whether the text names a port after the host (HOST:PORT or [IPv6]:PORT).</summary>
+    public static bool HasPort(string text)
+    {
+        string s = text.Trim();
+        return s.StartsWith('[') ? s.Contains("]:", StringComparison.Ordinal) : s.Count(c => c == ':') == 1;
+    }
+
     /// <summary>A port number from 1 to 65535, or null.</summary>
     public static int? ParsePort(string text)
         => int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? p : null;

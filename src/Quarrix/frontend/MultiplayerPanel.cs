@@ -82,6 +82,10 @@ public sealed class MultiplayerPanel : Component
     {
         error = "";
         string pass = password?.text ?? "";
+        string typed = (address?.text ?? "").Trim();
+        // An address written with its port ("host:7000") sets the port field.
+        if (!hosting && MultiplayerAddress.HasPort(typed) && MultiplayerAddress.Parse(typed, out _) is { } withPort && port != null)
+            port.text = withPort.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (MultiplayerAddress.ParsePort(port?.text ?? "") is not { } p)
         {
             error = "The port must be a number from 1 to 65535";
@@ -90,12 +94,17 @@ public sealed class MultiplayerPanel : Component
         {
             error = Call(() => MultiplayerLink.Host(p, pass));
         }
+        else if (typed.Length == 0)
+        {
+            error = "Enter the server's address";
+        }
+        else if (MultiplayerAddress.Parse(typed, out string? why) is not { } server)
+        {
+            error = "The address " + why;
+        }
         else
         {
-            string host = (address?.text ?? "").Trim();
-            if (host.Length == 0) error = "Enter the server's address";
-            else if (MultiplayerAddress.Parse(host, out string? why) == null) error = "The address " + why;
-            else error = Call(() => MultiplayerLink.Join(host, p, pass));
+            error = Call(() => MultiplayerLink.Join(server.Host, p, pass));
         }
         Refresh();
         if (error.Length > 0) return;

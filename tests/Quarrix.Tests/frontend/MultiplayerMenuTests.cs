@@ -101,6 +101,22 @@ public sealed class MultiplayerMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("[::1]:7100", "9", "join ::1 7100 pw")]          // the address's own port wins and shows in the port field
+    [InlineData(" play.example:7200 ", "9", "join play.example 7200 pw")]
+    [InlineData("fe80::1", "7300", "join fe80::1 7300 pw")]
+    public void An_address_written_with_its_port_sets_the_port(string address, string port, string call)
+    {
+        OpenMenu();
+        ClickOn(MultiplayerPanel.JoinButtonName);
+        (Panel.address!.text, Panel.port!.text, Panel.password!.text) = (address, port, "pw");
+
+        ClickOn(MultiplayerPanel.ConfirmButtonName);
+
+        Assert.Equal(new[] { call }, _calls);
+        Assert.Equal(call.Split(' ')[2], Panel.port.text);
+    }
+
+    [Theory]
     [InlineData(true, "0", "", "The port must be")]
     [InlineData(false, "7777", "", "Enter the server's address")]
     [InlineData(false, "7777", "a b", "The address the host may not contain spaces")]
