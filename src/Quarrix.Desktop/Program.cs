@@ -49,6 +49,8 @@ internal static class Program
         LaunchOptions.SoakSeconds = options.SoakSeconds;
         LaunchOptions.Play = options.StartsInWorld;
         LaunchOptions.TouchControls = options.TouchControls;
+        LaunchOptions.TimeScale = options.TimeScale;
+        LaunchOptions.TestHooks = options.TestHooks;
 
         // The window opens on the main menu; --play (or a soak, or the view from above) starts in the world, and
         // --demo shows the renderer demo instead.

@@ -31,6 +31,15 @@ public static class LaunchOptions
     /// <summary>Show the on-screen touch controls, from --touch-controls.</summary>
     public static bool TouchControls { get; set; }
 
+    /// <summary>Speed of game time while playing, from --time-scale (null: normal speed).</summary>
+    public static float? TimeScale { get; set; }
+
+    /// <summary>The time scale of the world while it is not paused.</summary>
+    public static float RunningTimeScale => TimeScale ?? 1f;
+
+    /// <summary>The keys that drive end-to-end runs, from --test-hooks (see <see cref="TestHooks"/>).</summary>
+    public static bool TestHooks { get; set; }
+
     /// <summary>Forgets every choice (tests start from none).</summary>
     public static void Reset()
     {
@@ -41,5 +50,7 @@ public static class LaunchOptions
         SoakSeconds = null;
         Play = false;
         TouchControls = false;
+        TimeScale = null;
+        TestHooks = false;
     }
 }

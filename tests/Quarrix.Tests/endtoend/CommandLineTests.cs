@@ -26,6 +26,9 @@ public sealed class CommandLineTests
     [InlineData("--seed", "99999999999")]
     [InlineData("--view", "sideways")]
     [InlineData("--soak", "0")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--time-scale", "fast")]
+    [InlineData("--time-scale", "NaN")]
     [InlineData("--fullscreen=yes")]
     [InlineData("--input-script", "/nonexistent/script.txt")]
     public void Bad_input_prints_a_message_and_usage_and_exits_2(params string[] args)
