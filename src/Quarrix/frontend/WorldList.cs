@@ -91,7 +91,7 @@ public sealed class WorldList : Component
         if (status != null)
         {
             status.text = message ?? (_worlds.Count == 0 ? "No worlds yet"
-                : string.Format(CultureInfo.InvariantCulture, "{0}–{1} of {2}", _first + 1, Math.Min(_first + RowCount, _worlds.Count), _worlds.Count));
+                : string.Format(CultureInfo.InvariantCulture, "{0}-{1} of {2}", _first + 1, Math.Min(_first + RowCount, _worlds.Count), _worlds.Count));
         }
     }
 
