@@ -24,6 +24,8 @@ internal sealed class DesktopOptions
     public bool Demo;
     public bool Play;
     public bool TouchControls;
+    public float? TimeScale;
+    public bool TestHooks;
     public string? InputScriptPath;
     public InputScript? InputScript;
     public MultiplayerAddress? Connect;
@@ -83,6 +85,10 @@ internal static class CommandLine
             (o, v) => o.SoakSeconds = Int(v, "--soak", 1, 3600)),
         new("--play", null, "start in the world instead of on the main menu", (o, _) => o.Play = true),
         new("--touch-controls", null, "show the on-screen touch controls", (o, _) => o.TouchControls = true),
+        new("--time-scale", "N", "game time runs N times as fast while playing (0.1-100; for tests)",
+            (o, v) => o.TimeScale = Float(v, "--time-scale", 0.1f, 100f)),
+        new("--test-hooks", null, "F9 puts food and an animal in front of the player, F10 logs a State line (for tests)",
+            (o, _) => o.TestHooks = true),
         new("--input-script", "FILE", "feed the input steps in FILE (lines of FRAME ACTION ARGS, see README) to the game",
             (o, v) => o.InputScriptPath = v),
         new("--connect", "HOST[:PORT]", $"join the server at HOST (port {MultiplayerLink.DefaultPort} unless given) as the game starts",
@@ -175,6 +181,15 @@ internal static class CommandLine
             }
             return w.ToString();
         }
+    }
+
+    private static float Float(string v, string name, float min, float max)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n))
+            throw new CommandLineException($"{name} needs a number, not '{v}'.");
+        if (n < min || n > max)
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"{name} must be between {min} and {max}, not {n}."));
+        return n;
     }
 
     private static int Int(string v, string name, int min, int max)

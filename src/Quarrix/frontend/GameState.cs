@@ -26,13 +26,16 @@ public sealed class GameState : Component
     /// <summary>Whether the scene has a pause state (the world does, the menu does not).</summary>
     public static bool Exists => instance is not null;
 
-    /// <summary>Paused: time scale 0.0001 and the cursor shown; setting false resumes at time scale 1 with the cursor hidden.</summary>
+    /// <summary>
+    /// Paused: time scale 0.0001 and the cursor shown; setting false resumes at time scale 1 (or the --time-scale
+    /// option's) with the cursor hidden.
+    /// </summary>
     public static bool IsPause
     {
         get => Time.timeScale <= PausedTimeScale;
         set
         {
-            Time.timeScale = value ? PausedTimeScale : 1f;
+            Time.timeScale = value ? PausedTimeScale : LaunchOptions.RunningTimeScale;
             TouchInput.cursorVisible = value;
         }
     }

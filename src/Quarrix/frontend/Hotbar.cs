@@ -22,8 +22,8 @@ public sealed class Hotbar : Component
     /// <summary>Block id in each slot; 0 for an empty slot.</summary>
     public ushort[] slots = new ushort[SlotCount];
 
-    /// <summary>The chosen slot, 0…8.</summary>
-    public int selected;
+    /// <summary>The chosen slot, 0…8; −1 (none) while the hand still holds its tool and no block.</summary>
+    public int selected = -1;
 
     /// <summary>The loading screen; no hotbar while it shows.</summary>
     public LoadingScreen? loading;
@@ -37,6 +37,8 @@ public sealed class Hotbar : Component
         var first = DefaultBlocks();
         for (int i = 0; i < SlotCount; i++) slots[i] = i < first.Count ? first[i] : (ushort)0;
         _handSeen = CharControl.charControlScript?.lastIDBlock ?? 0;
+        // A hand that already holds a block shows the slot that has it (the first slot when none has); the tool, none.
+        selected = _handSeen == 0 ? -1 : Math.Max(0, Array.IndexOf(slots, _handSeen));
     }
 
     /// <inheritdoc/>
@@ -46,7 +48,12 @@ public sealed class Hotbar : Component
         if (control is { IsDestroyed: false } && control.lastIDBlock != _handSeen)
         {
             _handSeen = control.lastIDBlock;
-            if (_handSeen != 0) slots[selected] = _handSeen;
+            if (_handSeen != 0)
+            {
+                // With no slot chosen yet, the block shows in the slot that has it, else in the first empty one.
+                if (selected < 0) selected = SlotFor(_handSeen);
+                slots[selected] = _handSeen;
+            }
         }
 
         int choice = -1;
@@ -54,7 +61,9 @@ public sealed class Hotbar : Component
             if (TouchInput.GetKeyDown(KeyCode.Alpha0 + d)) choice = d - 1;
         float wheel = Input.mouseScroll;
         // The wheel turned up chooses the slot to the left, down the one to the right, round the ends.
-        if (choice < 0 && wheel != 0) choice = ((selected + (wheel > 0 ? -1 : 1)) % SlotCount + SlotCount) % SlotCount;
+        // With no slot chosen, up starts at the last slot and down at the first.
+        if (choice < 0 && wheel != 0)
+            choice = selected < 0 ? (wheel > 0 ? SlotCount - 1 : 0) : ((selected + (wheel > 0 ? -1 : 1)) % SlotCount + SlotCount) % SlotCount;
         if (choice >= 0) Select(choice);
     }
 
@@ -67,6 +76,14 @@ public sealed class Hotbar : Component
         if (block == 0 || control is not { IsDestroyed: false }) return;
         control.ChangeBlockOnHand(block);
         _handSeen = control.lastIDBlock;
+    }
+
+    // The slot holding the block, else the first empty slot, else the first slot.
+    private int SlotFor(ushort block)
+    {
+        int at = Array.IndexOf(slots, block);
+        if (at < 0) at = Array.IndexOf(slots, (ushort)0);
+        return Math.Max(0, at);
     }
 
     /// <summary>

@@ -36,6 +36,14 @@ public static class LaunchOptions
 
     /// <summary>Password for <see cref="Connect"/>, from --password-file or QUARRIX_PASSWORD; never from the command line itself.</summary>
     public static string? Password { get; set; }
+    /// <summary>Speed of game time while playing, from --time-scale (null: normal speed).</summary>
+    public static float? TimeScale { get; set; }
+
+    /// <summary>The time scale of the world while it is not paused.</summary>
+    public static float RunningTimeScale => TimeScale ?? 1f;
+
+    /// <summary>The keys that drive end-to-end runs, from --test-hooks (see <see cref="TestHooks"/>).</summary>
+    public static bool TestHooks { get; set; }
 
     /// <summary>Forgets every choice (tests start from none).</summary>
     public static void Reset()
@@ -49,5 +57,7 @@ public static class LaunchOptions
         TouchControls = false;
         Connect = null;
         Password = null;
+        TimeScale = null;
+        TestHooks = false;
     }
 }

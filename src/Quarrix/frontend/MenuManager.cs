@@ -4,8 +4,8 @@ using Quarrix.Runtime.UI;
 namespace Quarrix;
 
 /// <summary>
-/// The main menu: the world-type choice, the buttons that start play, and a flash picture that lights up briefly at
-/// random moments.
+/// The main menu: the world-type choice, the buttons that start play (in the current world, or in one chosen from
+/// the world list), and a flash picture that lights up briefly at random moments.
 /// </summary>
 public sealed class MenuManager : Component
 {
@@ -69,10 +69,30 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Button action: starts play in the current world (the world counter decides which one).</summary>
-    public void NewGame() => SceneManager.LoadScene(GameSceneIndex);
+    public void NewGame() => StartPlay();
 
     /// <summary>Button action: starts play in the current world, as <see cref="NewGame"/>.</summary>
-    public void LoadingGame() => SceneManager.LoadScene(GameSceneIndex);
+    public void LoadingGame() => StartPlay();
+
+    /// <summary>
+    /// World list action: makes world <paramref name="name"/> the current one (the world counter takes its number)
+    /// and starts play in it with the world type it was last played with.
+    /// </summary>
+    public void PlayWorld(string name)
+    {
+        if (!int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number)) return;
+        Preferences.SetInt(WorldTypeKey, WorldCatalog.TypeOf(name));
+        Preferences.SetInt("worldInt", number);
+        StartPlay();
+    }
+
+    // The world list shows each world with the type it was last started with.
+    private static void StartPlay()
+    {
+        string name = Preferences.GetInt("worldInt", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        WorldCatalog.RememberType(name, Preferences.GetInt(WorldTypeKey, 0));
+        SceneManager.LoadScene(GameSceneIndex);
+    }
 
     /// <summary>Button action: does nothing.</summary>
     public void MoreApps() { }

@@ -54,8 +54,26 @@ public static class TouchInput
         }
     }
 
-    /// <summary>Whether the key went down in this frame. Escape also goes down with E (the inventory key).</summary>
+    /// <summary>
+    /// Whether the key went down in this frame. Escape also goes down with E (the inventory key); while an
+    /// advertisement card is up, Escape belongs to the card (it closes it) and never reaches the game.
+    /// </summary>
     public static bool GetKeyDown(KeyCode key)
+        => EscapePressed(key) && !(key == KeyCode.Escape && EscapeTakenByCard());
+
+    /// <summary>Whether Escape (or E, or the on-screen Escape) went down in this frame, whatever takes it.</summary>
+    public static bool EscapeDown() => EscapePressed(KeyCode.Escape);
+
+    /// <summary>The card took this frame's Escape to close itself: no one else sees it in this frame.</summary>
+    public static void TakeEscape() => _escapeTaken = (RuntimeHost.Current, Time.frameCount);
+
+    // The runtime and frame whose Escape the card took (a new runtime counts its frames from the start again).
+    private static (RuntimeHost? runtime, int frame) _escapeTaken;
+
+    private static bool EscapeTakenByCard()
+        => Ads.Sdk.IsShowing || (_escapeTaken.runtime is { } r && r == RuntimeHost.Current && _escapeTaken.frame == Time.frameCount);
+
+    private static bool EscapePressed(KeyCode key)
         => Input.GetKeyDown(key) || (key == KeyCode.Escape && Input.GetKeyDown(KeyCode.E)) || VirtualKeyNow(key);
 
     /// <summary>Whether the key is held (a virtual press counts as held in its frame). Escape is also held with E.</summary>

@@ -12,10 +12,13 @@ public partial class Engine
     /// <summary><see cref="WorldPath"/> := data folder + "/Worlds/" + <see cref="WorldName"/> + "/".</summary>
     public static void UpdateWorldPath() => WorldPath = DataFolder.Path + "/Worlds/" + WorldName + "/";
 
-    /// <summary>Starts a new world: counter + 1 under "worldInt", new name, seed 0, new path. The old folder stays.</summary>
+    /// <summary>
+    /// Starts a new world: counter + 1 under "worldInt" (past any world folder that already has that number, which the
+    /// world list leaves when it plays an older world), new name, seed 0, new path. The old folder stays.
+    /// </summary>
     public static void NewWorldName()
     {
-        int counter = Preferences.GetInt("worldInt", 0) + 1;
+        int counter = WorldCatalog.FreeNumberFrom(Preferences.GetInt("worldInt", 0) + 1);
         Preferences.SetInt("worldInt", counter);
         WorldName = counter.ToString(CultureInfo.InvariantCulture);
         WorldSeed = 0;

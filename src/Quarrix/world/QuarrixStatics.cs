@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quarrix.Runtime;
 
 namespace Quarrix;
 
@@ -9,11 +10,23 @@ public static class QuarrixStatics
 #pragma warning disable CA2255 // The game assembly owns this state; resetting it with each runtime is its purpose.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void HookRuntime() => Quarrix.Runtime.RuntimeHost.Creating += ResetAll;
+    internal static void HookRuntime() => Quarrix.Runtime.RuntimeHost.Creating += ResetForNewRuntime;
 
-    /// <summary>Engine settings and world, chunk registries, persistence caches, network hooks.</summary>
+    /// <summary>
+    /// Engine settings and world, chunk registries, persistence caches, network hooks, a pending screenshot, and
+    /// the window's display settings.
+    /// </summary>
     public static void ResetAll()
     {
+        ResetForNewRuntime();
+        DisplaySettings.Reset();
+    }
+
+    // A new runtime starts a new game, but in the same window: the display settings the window was opened with
+    // (stored or from the command line, set before the runtime exists) stay, a screenshot asked of the old game goes.
+    private static void ResetForNewRuntime()
+    {
+        ScreenshotRequest.Take();
         Engine.ResetStatics();
         ChunkManager.ResetStatics();
         Chunk.CurrentChunkDataRequests = 0;

@@ -45,8 +45,10 @@ public sealed class HotbarTests : IDisposable
         if (unlocked >= 0) Preferences.SetInt(InventoryScript.UnlockKey, unlocked);
         var (bar, control) = Make();
         Assert.Equal(Textured().Take(filled).Concat(Enumerable.Repeat((ushort)0, 9 - filled)), bar.slots);
-        Assert.Equal(0, bar.selected);
+        Assert.Equal(-1, bar.selected);        // the hand holds its tool: no slot is shown as chosen
         Assert.Equal(0, control.lastIDBlock); // nothing goes into the hand until a slot is chosen
+        _world.Step();
+        Assert.DoesNotContain(Gui.Frame, c => c.kind == GuiCommandKind.Box && c.color == Color.white);
     }
 
     [Fact]
@@ -80,6 +82,31 @@ public sealed class HotbarTests : IDisposable
         Assert.Equal(before[4], control.lastIDBlock);
         Press("2");
         Assert.Equal(picked, control.lastIDBlock);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0)]   // down: the first slot
+    [InlineData(1f, 8)]    // up: the last slot
+    public void The_first_turn_of_the_wheel_with_the_tool_in_hand_starts_at_an_end_of_the_row(float wheel, int slot)
+    {
+        var (bar, control) = Make();
+        Wheel(wheel);
+        Assert.Equal((slot, bar.slots[slot]), (bar.selected, control.lastIDBlock));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]     // a block a slot holds: that slot
+    [InlineData(12, 4)]    // another block: the first empty slot
+    public void A_block_taken_from_the_inventory_with_no_slot_chosen_shows_in_its_slot_or_the_first_empty_one(int textured, int slot)
+    {
+        Preferences.SetInt(InventoryScript.UnlockKey, 4);
+        var (bar, control) = Make();
+        var before = bar.slots.ToArray();
+        ushort picked = Textured()[textured];
+        control.ChangeBlockOnHand(picked);
+        _world.Step();
+        Assert.Equal(slot, bar.selected);
+        Assert.Equal(before.Select((b, i) => i == slot ? picked : b), bar.slots);
     }
 
     [Fact]
