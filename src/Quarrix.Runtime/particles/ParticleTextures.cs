@@ -5,7 +5,7 @@ public static class ParticleTextures
 {
     private static Texture2D? _dot;
 
-    /// <summary>A white dot whose alpha falls smoothly from the centre to the edge.</summary>
+    /// <summary>A white dot, opaque in its middle, whose alpha falls smoothly to nothing at the edge.</summary>
     public static Texture2D SoftDot
     {
         get
@@ -18,8 +18,8 @@ public static class ParticleTextures
                 for (int x = 0; x < n; x++)
                 {
                     float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                    float k = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                    pixels[y * n + x] = new Color(1, 1, 1, k * k).ToColor32();
+                    float k = Math.Clamp(1.6f * (1f - MathF.Sqrt(dx * dx + dy * dy)), 0f, 1f);
+                    pixels[y * n + x] = new Color(1, 1, 1, k * k * (3f - 2f * k)).ToColor32();
                 }
             tex.SetPixels(pixels);
             return _dot = tex;
