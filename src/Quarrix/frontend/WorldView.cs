@@ -87,6 +87,7 @@ public static class WorldView
         overlay.player = player.transform;
         overlay.view = camObject.transform;
         hud.AddComponent<ScreenshotKey>();
+        hud.AddComponent<WorldLamps>().viewer = camObject.transform;
         hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
         AddDebugger(hud, camObject, player.GetComponent<CharControl>()!.Hand);
