@@ -23,6 +23,7 @@ internal sealed class Renderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly GuiDrawer _gui;
+    private readonly ParticleDrawer _particles;
     private readonly RlMaterial[] _materials = new RlMaterial[4];
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
     private readonly List<(Light light, float reach)> _local = new();
@@ -40,6 +41,7 @@ internal sealed class Renderer : IDisposable
             _materials[i].Shader = _shaders[(SurfaceKind)i];
         }
         _gui = new GuiDrawer(_textures);
+        _particles = new ParticleDrawer(_textures);
         if (!_shaders.AllCompiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
     }
 
@@ -110,6 +112,7 @@ internal sealed class Renderer : IDisposable
                     }
                 Rlgl.EnableDepthMask();
             }
+            _triangles += _particles.Draw(eye, cam.transform.right, up, cam.farClipPlane);
             EndMode3D();
         }
         _gui.Draw(Gui.Frame);

@@ -39,13 +39,15 @@ public static class MenuScene
         RenderSettings.Reset();
         var cam = new GameObject("Menu Camera");
         cam.tag = "MainCamera";
-        cam.AddComponent<Camera>().backgroundColor = WorldView.Sky;
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = WorldView.Sky;
 
         var root = RectTransform.Create(ManagerObjectName, null);
         root.FillParent();
         var menu = root.gameObject.AddComponent<MenuManager>();
 
         Ground(root.transform);
+        MenuBackdrop.Build(camera, root.transform);
 
         Label(root.transform, "Title shadow", "Quarrix", 96, new Vector2(5, -195), new Color(0.10f, 0.16f, 0.28f, 0.55f));
         Label(root.transform, "Title", "Quarrix", 96, new Vector2(0, -200), Color.white);

@@ -1,4 +1,5 @@
 using Quarrix.Runtime;
+using Quarrix.Runtime.Particles;
 using Quarrix.Runtime.UI;
 
 namespace Quarrix;
@@ -52,7 +53,7 @@ public sealed class ParticleManager : Component
         if (pLength == 0) return;
         particles[pCurrent].SetActive(false);
         pCurrent = pCurrent + 1 < pLength ? pCurrent + 1 : 0;
-        particles[pCurrent].SetActive(true);
+        Show(particles[pCurrent]);
         ShowName();
     }
 
@@ -62,8 +63,22 @@ public sealed class ParticleManager : Component
         if (pLength == 0) return;
         particles[pCurrent].SetActive(false);
         pCurrent = pCurrent < 1 ? pLength - 1 : pCurrent - 1;
-        particles[pCurrent].SetActive(true);
+        Show(particles[pCurrent]);
         ShowName();
+    }
+
+    /// <summary>
+    /// Shows an effect and starts its emitters afresh: a hidden effect's particles stood still where it was left, and
+    /// its opening burst belongs to the moment it appears.
+    /// </summary>
+    private static void Show(GameObject effect)
+    {
+        effect.SetActive(true);
+        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>())
+        {
+            ps.Clear();
+            if (ps.playOnAwake) ps.Play();
+        }
     }
 
     private void ShowName()

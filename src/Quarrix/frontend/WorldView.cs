@@ -88,6 +88,8 @@ public static class WorldView
         overlay.view = camObject.transform;
         hud.AddComponent<ScreenshotKey>();
         if (LaunchOptions.TestHooks) hud.AddComponent<TestHooks>().player = player.transform;
+        hud.AddComponent<WorldLamps>().viewer = camObject.transform;
+        hud.AddComponent<UndergroundDarkness>().viewer = camObject.transform;
         hud.AddComponent<Hotbar>().loading = loading;
         OnScreenControls.AddTo(hud);
         AddDebugger(hud, camObject, player.GetComponent<CharControl>()!.Hand);
