@@ -24,6 +24,7 @@ internal sealed class DesktopOptions
     public bool Demo;
     public bool Play;
     public bool TouchControls;
+    public bool? FarMeshes;
     public string? InputScriptPath;
     public InputScript? InputScript;
 
@@ -78,6 +79,13 @@ internal static class CommandLine
             }),
         new("--soak", "SECONDS", "fly a straight line at 10 blocks/s for SECONDS once loaded, print the figures and quit",
             (o, v) => o.SoakSeconds = Int(v, "--soak", 1, 3600)),
+        new("--far-meshes", "on|off", "draw chunks beyond the near ring with merged far meshes (default: the preference, else on)",
+            (o, v) => o.FarMeshes = v switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new CommandLineException($"--far-meshes must be 'on' or 'off', not '{v}'."),
+            }),
         new("--play", null, "start in the world instead of on the main menu", (o, _) => o.Play = true),
         new("--touch-controls", null, "show the on-screen touch controls", (o, _) => o.TouchControls = true),
         new("--input-script", "FILE", "feed the input steps in FILE (lines of FRAME ACTION ARGS, see README) to the game",

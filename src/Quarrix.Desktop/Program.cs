@@ -49,6 +49,7 @@ internal static class Program
         LaunchOptions.SoakSeconds = options.SoakSeconds;
         LaunchOptions.Play = options.StartsInWorld;
         LaunchOptions.TouchControls = options.TouchControls;
+        FarView.LaunchChoice = options.FarMeshes;
 
         // The window opens on the main menu; --play (or a soak, or the view from above) starts in the world, and
         // --demo shows the renderer demo instead.

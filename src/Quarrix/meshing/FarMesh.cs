@@ -12,6 +12,7 @@ public partial class ChunkMeshCreator
 {
     // Scratch of the far build, shared by every chunk (rebuilds run one at a time on the main thread).
     private static ushort[] s_farMask = Array.Empty<ushort>();
+    private static int[] s_farPlanes = Array.Empty<int>();
     private static Vector3[] s_farV = new Vector3[1024], s_farN = new Vector3[1024];
     private static Vector2[] s_farT = new Vector2[1024];
     private static int[][] s_farI = Array.Empty<int[]>();
@@ -116,76 +117,100 @@ public partial class ChunkMeshCreator
         }
         Array.Clear(s_farIC);
         s_farVC = 0;
-        if (s_farMask.Length < s * s) s_farMask = new ushort[s * s];
-
-        int p = s + 2, p2 = p * p, s2 = s * s;
-        var g = s_grid;
-        var data = c.VoxelData;
-        var mask = s_farMask;
-        var vis = s_visible;
-        var infos = s_infos;
+        int s2 = s * s, n3 = s2 * s;
+        // Masks of every plane (direction d, layer l: entries d·s³ + l·s² + a + b·s hold the block id whose side
+        // shows, 0 for none); the merge consumes every entry, so they are all zero between rebuilds.
+        if (s_farMask.Length < 6 * n3) s_farMask = new ushort[6 * n3];
+        if (s_farPlanes.Length < 6 * s) s_farPlanes = new int[6 * s];
+        Array.Clear(s_farPlanes, 0, 6 * s);
+        FillFarMasks(c, s);
         for (int d = 0; d < 6; d++)
         {
-            // The plane's axis and the two in-plane axes a, b (0 x, 1 y, 2 z).
-            int axis = d < 2 ? 1 : d < 4 ? 0 : 2;
-            int axisA = axis == 0 ? 1 : 0, axisB = axis == 2 ? 1 : 2;
-            int step = d switch { 0 => p, 1 => -p, 2 => 1, 3 => -1, 4 => p2, _ => -p2 };
-            int visBase = d * 3 * Classes;
             for (int layer = 0; layer < s; layer++)
             {
-                bool any = false;
-                for (int b = 0; b < s; b++)
+                if (s_farPlanes[d * s + layer] == 0) continue;
+                if (!MergePlane(d, layer, s, d * n3 + layer * s2))
                 {
-                    for (int a = 0; a < s; a++)
-                    {
-                        int x = axis == 0 ? layer : a, y = axis == 1 ? layer : axisB == 1 ? b : a, z = axis == 2 ? layer : b;
-                        ushort id = data[x + y * s + z * s2];
-                        ushort key = 0;
-                        if (id != 0)
-                        {
-                            var info = infos[s_slot[id]];
-                            if (info.Kind == BlockKind.Cube
-                                && vis[visBase + info.Own * Classes + g[(x + 1) + (y + 1) * p + (z + 1) * p2 + step]] != 0
-                                && info.Submesh >= 0)
-                                key = id;
-                        }
-                        mask[a + b * s] = key;
-                        any |= key != 0;
-                    }
+                    Array.Clear(s_farMask, 0, 6 * n3);
+                    return false;
                 }
-                if (any && !MergePlane(d, axis, axisA, axisB, layer, s)) return false;
             }
         }
         return true;
     }
 
-    /// <summary>Greedy rectangles over one plane's mask; each becomes one quad.</summary>
-    private bool MergePlane(int d, int axis, int axisA, int axisB, int layer, int s)
+    /// <summary>One pass over the cells: each shown side of a plain cube goes into its plane's mask.</summary>
+    private static void FillFarMasks(Chunk c, int s)
+    {
+        int p = s + 2, p2 = p * p, s2 = s * s, n3 = s2 * s;
+        var g = s_grid;
+        var data = c.VoxelData;
+        var mask = s_farMask;
+        var planes = s_farPlanes;
+        var vis = s_visible;
+        var infos = s_infos;
+        const int D = 3 * Classes;
+        ushort lastId = 0;
+        int own = -1; // the last id's own class row in the visibility table, −1 when its sides are not drawn here
+        for (int z = 0; z < s; z++)
+        {
+            for (int y = 0; y < s; y++)
+            {
+                int i = y * s + z * s2;
+                int gi = 1 + (y + 1) * p + (z + 1) * p2;
+                for (int x = 0; x < s; x++, i++, gi++)
+                {
+                    ushort id = data[i];
+                    if (id == 0) continue;
+                    if (id != lastId)
+                    {
+                        lastId = id;
+                        var info = infos[s_slot[id]];
+                        own = info.Kind == BlockKind.Cube && info.Submesh >= 0 ? info.Own * Classes : -1;
+                    }
+                    if (own < 0) continue;
+                    // Direction order: up, down, right, left, forward, back; planes: y (a x, b z), x (a y, b z), z (a x, b y).
+                    if (vis[own + g[gi + p]] != 0) { mask[y * s2 + x + z * s] = id; planes[y]++; }
+                    if (vis[D + own + g[gi - p]] != 0) { mask[n3 + y * s2 + x + z * s] = id; planes[s + y]++; }
+                    if (vis[2 * D + own + g[gi + 1]] != 0) { mask[2 * n3 + x * s2 + y + z * s] = id; planes[2 * s + x]++; }
+                    if (vis[3 * D + own + g[gi - 1]] != 0) { mask[3 * n3 + x * s2 + y + z * s] = id; planes[3 * s + x]++; }
+                    if (vis[4 * D + own + g[gi + p2]] != 0) { mask[4 * n3 + z * s2 + x + y * s] = id; planes[4 * s + z]++; }
+                    if (vis[5 * D + own + g[gi - p2]] != 0) { mask[5 * n3 + z * s2 + x + y * s] = id; planes[5 * s + z]++; }
+                }
+            }
+        }
+    }
+
+    /// <summary>Greedy rectangles over one plane's mask (which it leaves all zero); each becomes one quad.</summary>
+    private static bool MergePlane(int d, int layer, int s, int m0)
     {
         var mask = s_farMask;
+        int axis = d < 2 ? 1 : d < 4 ? 0 : 2;
+        int axisA = axis == 0 ? 1 : 0, axisB = axis == 2 ? 1 : 2;
+        bool fits = true;
         for (int b = 0; b < s; b++)
         {
             for (int a = 0; a < s; a++)
             {
-                ushort key = mask[a + b * s];
+                ushort key = mask[m0 + a + b * s];
                 if (key == 0) continue;
                 int w = 1;
-                while (a + w < s && mask[a + w + b * s] == key) w++;
+                while (a + w < s && mask[m0 + a + w + b * s] == key) w++;
                 int h = 1;
                 while (b + h < s)
                 {
-                    int row = (b + h) * s;
+                    int row = m0 + (b + h) * s;
                     int k = 0;
                     while (k < w && mask[a + k + row] == key) k++;
                     if (k < w) break;
                     h++;
                 }
-                for (int j = 0; j < h; j++) Array.Clear(mask, a + (b + j) * s, w);
-                if (s_farVC + 4 > Mesh.MaxVertices) return false;
-                FarQuad(key, d, axis, axisA, axisB, layer, a, b, w, h);
+                for (int j = 0; j < h; j++) Array.Clear(mask, m0 + a + (b + j) * s, w);
+                if (s_farVC + 4 > Mesh.MaxVertices) fits = false;
+                if (fits) FarQuad(key, d, axis, axisA, axisB, layer, a, b, w, h);
             }
         }
-        return true;
+        return fits;
     }
 
     private static void FarQuad(ushort id, int d, int axis, int axisA, int axisB, int layer, int a, int b, int w, int h)
