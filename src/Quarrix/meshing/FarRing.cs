@@ -21,7 +21,7 @@ public partial class ChunkManager
     /// <summary>Chunks still waiting to be rebuilt in their other form (diagnostics and tests).</summary>
     internal int ReformsWaiting => _reform.Count;
 
-    /// <summary>Whether the chunk lies beyond the near ring around the origin of the latest pass.</summary>
+    /// <summary>Whether the chunk lies beyond the near ring (a square of columns) around the origin of the latest pass.</summary>
     public static bool WantsFar(Chunk chunk)
     {
         var m = Engine.ChunkManagerInstance;
@@ -29,8 +29,9 @@ public partial class ChunkManager
         return RingDistance(chunk.ChunkIndex, o) > m.FarNearDistance;
     }
 
-    private static int RingDistance(Index a, Index b)
-        => Math.Max(Math.Abs(a.x - b.x), Math.Max(Math.Abs(a.y - b.y), Math.Abs(a.z - b.z)));
+    // Across the ground only: the world is a few chunks high, and a body falls through the chunks under it faster
+    // than it walks across them, so every chunk of the player's columns keeps its colliders.
+    private static int RingDistance(Index a, Index b) => Math.Max(Math.Abs(a.x - b.x), Math.Abs(a.z - b.z));
 
     /// <summary>
     /// After a pass starts from a new origin, rebuilds every meshed chunk whose form no longer fits its distance,

@@ -176,4 +176,78 @@ public class FarMeshTests
         mc.RebuildFarMesh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void MoreSidesThanOneMeshHoldsKeepTheNearForm()
+    {
+        using var w = new MeshWorld(side: 32);
+        var c = w.Chunk();
+        for (int x = 0; x < 32; x++)
+            for (int y = 0; y < 32; y++)
+                for (int z = 0; z < 32; z++)
+                    if ((x + y + z) % 2 == 0) c.SetVoxelSimple(x, y, z, MeshWorld.Stone);
+        var mc = c.MeshCreator!;
+        Assert.False(mc.RebuildFarMesh());
+        Assert.False(mc.FarForm);
+        // A good chunk afterwards still meshes far: the refused build left no stale cells behind.
+        var d = w.Chunk(1, 0, 0);
+        d.SetVoxelSimple(0, 0, 0, MeshWorld.Stone);
+        AssertSameSilhouette(d);
+    }
+
+    private static int Ring(Chunk c, Index o)
+        => Math.Max(Math.Abs(c.ChunkIndex.x - o.x), Math.Abs(c.ChunkIndex.z - o.z));
+
+    /// <summary>Every meshed chunk shows the form its distance from the player's chunk asks for, colliders only near.</summary>
+    private static void AssertForms(WorldFixture f, int near)
+    {
+        var o = f.Manager.LastPassOrigin!;
+        int farCount = 0, nearCount = 0;
+        foreach (var c in ChunkManager.Chunks.Values)
+        {
+            if (c.IsDestroyed || c.Fresh || !c.VoxelsDone || c.Empty) continue;
+            bool far = Ring(c, o) > near;
+            Assert.Equal(far, c.MeshCreator!.FarForm);
+            var collider = MeshWorld.SolidCollider(c);
+            if (far) { farCount++; Assert.True(collider is null || collider.vertexCount == 0); }
+            else { nearCount++; Assert.NotEqual(0, collider!.vertexCount); }
+        }
+        Assert.True(farCount > 0 && nearCount > 0, $"far {farCount}, near {nearCount}, origin {o}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChunksTakeTheirFormByDistanceAndChangeItAsThePlayerMoves(bool farMeshes)
+    {
+        using var f = WorldFixture.Create(s =>
+        {
+            s.TerrainGenerator = typeof(FlatTerrainGenerator);
+            s.ChunkSpawnDistance = 3;
+            s.HeightRange = 1;
+            s.ChunkDespawnDistance = 0;
+            s.GenerateColliders = true;
+        }, withPlayer: true);
+        f.Manager.FarMeshes = farMeshes;
+        f.Manager.FarNearDistance = 1;
+        bool Settled() => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        if (!farMeshes)
+        {
+            Assert.DoesNotContain(ChunkManager.Chunks.Values, c => c.MeshCreator!.FarForm);
+            return;
+        }
+        AssertForms(f, 1);
+        var before = ChunkManager.Chunks.Values.Where(c => !c.Fresh && !c.Empty).ToDictionary(c => c, c => c.MeshCreator!.FarForm);
+
+        f.Player!.transform.position = new Vector3(2 * 16 + 8, f.Player.transform.position.Y, 8);
+        Assert.True(f.StepUntil(() => f.Manager.LastPassOrigin!.x == 2, 10));
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        AssertForms(f, 1);
+        var alive = before.Where(kv => !kv.Key.IsDestroyed).ToList();
+        Assert.Contains(alive, kv => kv.Value && !kv.Key.MeshCreator!.FarForm); // came near
+        Assert.Contains(alive, kv => !kv.Value && kv.Key.MeshCreator!.FarForm); // went far
+    }
 }
