@@ -13,6 +13,7 @@ public partial class ChunkManager
     internal int FarNearDistance = FarView.DefaultNearDistance;
 
     private Index? _ringOrigin;
+    private bool _ringActive;
     private readonly List<Chunk> _reform = new();
 
     /// <summary>Whether any chunk can be far: far meshes on, and a spawn distance beyond the near ring.</summary>
@@ -34,14 +35,20 @@ public partial class ChunkManager
     private static int RingDistance(Index a, Index b) => Math.Max(Math.Abs(a.x - b.x), Math.Abs(a.z - b.z));
 
     /// <summary>
-    /// After a pass starts from a new origin, rebuilds every meshed chunk whose form no longer fits its distance,
-    /// nearest first (chunks coming near get their colliders first), within this frame's chunk work slice.
+    /// After a pass starts from a new origin (or far meshes come on or go off), rebuilds every meshed chunk whose form
+    /// no longer fits its distance, nearest first (chunks coming near get their colliders first), within this frame's
+    /// chunk work slice.
     /// </summary>
     private void ReformRing()
     {
-        if (!FarActive || LastPassOrigin is not { } o) return;
-        if (_ringOrigin is null || _ringOrigin.x != o.x || _ringOrigin.y != o.y || _ringOrigin.z != o.z)
+        if (LastPassOrigin is not { } o) return;
+        // A spawn distance lowered to the near ring (the settings apply at once) turns far meshes off: the far
+        // chunks then go back to the near form.
+        bool active = FarActive;
+        if (!active && !_ringActive && _reform.Count == 0) return;
+        if (active != _ringActive || _ringOrigin is null || _ringOrigin.x != o.x || _ringOrigin.y != o.y || _ringOrigin.z != o.z)
         {
+            _ringActive = active;
             _ringOrigin = new Index(o.x, o.y, o.z);
             _reform.Clear();
             foreach (var chunk in Chunks.Values)

@@ -27,11 +27,14 @@ public static class FarView
 
     /// <summary>
     /// The far materials of a chunk's near materials: the same textures, colours and cut-offs under the
-    /// tile-repeating variant of each shader. Chunks share one set while their near materials are the same ones.
+    /// tile-repeating variant of each shader. Chunks share one set while their near materials and the atlas tile size
+    /// stay the same.
     /// </summary>
     public static Material[] MaterialsFor(Material[] near)
     {
-        if (s_near is not null && s_far is not null && SameElements(s_near, near)) return s_far;
+        float repeat = Engine.TextureUnit * (1f - 2f * Engine.TexturePadding);
+        if (s_near is not null && s_far is not null && SameElements(s_near, near) && s_far.All(m => m is null || m.tileRepeat == repeat))
+            return s_far;
         var far = new Material[near.Length];
         for (int i = 0; i < near.Length; i++)
         {
@@ -43,7 +46,7 @@ public static class FarView
                 color = m.color,
                 cutoff = m.cutoff,
                 name = m.name + " (far)",
-                tileRepeat = Engine.TextureUnit * (1f - 2f * Engine.TexturePadding),
+                tileRepeat = repeat,
             };
         }
         s_near = (Material[])near.Clone();

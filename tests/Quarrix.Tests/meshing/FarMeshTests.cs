@@ -249,5 +249,11 @@ public class FarMeshTests
         var alive = before.Where(kv => !kv.Key.IsDestroyed).ToList();
         Assert.Contains(alive, kv => kv.Value && !kv.Key.MeshCreator!.FarForm); // came near
         Assert.Contains(alive, kv => !kv.Value && kv.Key.MeshCreator!.FarForm); // went far
+
+        // A spawn distance within the near ring turns far meshes off: every chunk goes back to the near form.
+        Engine.ChunkSpawnDistance = 1;
+        Assert.True(f.StepUntil(() => f.Manager.ReformsWaiting == 0 && ChunkManager.Chunks.Values.All(c => !c.MeshCreator!.FarForm), 3000));
+        Assert.All(ChunkManager.Chunks.Values.Where(c => !c.IsDestroyed && !c.Fresh && !c.Empty),
+            c => Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount));
     }
 }
