@@ -46,20 +46,20 @@ public partial class ChunkManager
         // chunks then go back to the near form.
         bool active = FarActive;
         if (!active && !_ringActive && _reform.Count == 0) return;
-        if (active != _ringActive || _ringOrigin is null || _ringOrigin.x != o.x || _ringOrigin.y != o.y || _ringOrigin.z != o.z)
-        {
-            _ringActive = active;
-            _ringOrigin = new Index(o.x, o.y, o.z);
-            _reform.Clear();
-            foreach (var chunk in Chunks.Values)
-                if (NeedsReform(chunk)) _reform.Add(chunk);
-            // Farthest first in the list, so the nearest comes off its end.
-            _reform.Sort((a, b) => RingDistance(b.ChunkIndex, o).CompareTo(RingDistance(a.ChunkIndex, o)));
-        }
-        if (_reform.Count == 0) return;
+        // Collecting and sorting count as chunk work too: at long distances they visit tens of thousands of chunks.
         ResumeWork();
         try
         {
+            if (active != _ringActive || _ringOrigin is null || _ringOrigin.x != o.x || _ringOrigin.y != o.y || _ringOrigin.z != o.z)
+            {
+                _ringActive = active;
+                _ringOrigin = new Index(o.x, o.y, o.z);
+                _reform.Clear();
+                foreach (var chunk in Chunks.Values)
+                    if (NeedsReform(chunk)) _reform.Add(chunk);
+                // Farthest first in the list, so the nearest comes off its end.
+                _reform.Sort((a, b) => RingDistance(b.ChunkIndex, o).CompareTo(RingDistance(a.ChunkIndex, o)));
+            }
             while (_reform.Count > 0 && !BudgetSpent)
             {
                 var chunk = _reform[^1];
