@@ -256,4 +256,25 @@ public class FarMeshTests
         Assert.All(ChunkManager.Chunks.Values.Where(c => !c.IsDestroyed && !c.Fresh && !c.Empty),
             c => Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount));
     }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(null, 1, true)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, true)]
+    public void TheCommandLineWinsOverThePreferenceWhichDefaultsToOn(bool? launch, int? preference, bool expected)
+    {
+        using var f = WorldFixture.Create();
+        if (preference is { } p) Preferences.SetInt(FarView.PreferenceKey, p);
+        FarView.LaunchChoice = launch;
+        try
+        {
+            Assert.Equal(expected, FarView.ReadSetting());
+        }
+        finally
+        {
+            FarView.LaunchChoice = null;
+        }
+    }
 }
