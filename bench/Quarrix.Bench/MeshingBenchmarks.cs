@@ -6,7 +6,7 @@ namespace Quarrix.Bench;
 /// <summary>
 /// Rebuilding the mesh of a hilly surface chunk (real generator and block table) with its six neighbours present:
 /// the fast rebuild, with and without colliders, beside the plain one that makes a new index per neighbour test
-/// and a block lookup per face.
+/// and a block lookup per face; and the far mesh of the same chunk.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -85,6 +85,14 @@ public class MeshingBenchmarks
     {
         Engine.GenerateColliders = true;
         _mesher.RebuildMesh();
+        Settle();
+    }
+
+    /// <summary>The far form of the same chunk: merged sides, no colliders.</summary>
+    [Benchmark]
+    public void FarRebuildMesh()
+    {
+        _mesher.RebuildFarMesh();
         Settle();
     }
 

@@ -26,6 +26,7 @@ internal sealed class DesktopOptions
     public bool TouchControls;
     public float? TimeScale;
     public bool TestHooks;
+    public bool? FarMeshes;
     public string? InputScriptPath;
     public InputScript? InputScript;
     public MultiplayerAddress? Connect;
@@ -83,6 +84,13 @@ internal static class CommandLine
             }),
         new("--soak", "SECONDS", "fly a straight line at 10 blocks/s for SECONDS once loaded, print the figures and quit",
             (o, v) => o.SoakSeconds = Int(v, "--soak", 1, 3600)),
+        new("--far-meshes", "on|off", "draw chunks beyond the near ring with merged far meshes (default: the preference, else on)",
+            (o, v) => o.FarMeshes = v switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new CommandLineException($"--far-meshes must be 'on' or 'off', not '{v}'."),
+            }),
         new("--play", null, "start in the world instead of on the main menu", (o, _) => o.Play = true),
         new("--touch-controls", null, "show the on-screen touch controls", (o, _) => o.TouchControls = true),
         new("--time-scale", "N", "game time runs N times as fast while playing (0.1-100; for tests)",

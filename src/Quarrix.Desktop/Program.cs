@@ -53,6 +53,7 @@ internal static class Program
         if (options.Connect != null) LaunchOptions.Password = options.Password ?? MultiplayerAddress.PasswordFromEnvironment();
         LaunchOptions.TimeScale = options.TimeScale;
         LaunchOptions.TestHooks = options.TestHooks;
+        FarView.LaunchChoice = options.FarMeshes;
 
         // The window opens on the main menu; --play (or a soak, or the view from above) starts in the world, and
         // --demo shows the renderer demo instead. --connect joins from the menu, which then starts the world.

@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
     private readonly GuiDrawer _gui;
     private readonly ParticleDrawer _particles;
     private readonly RlMaterial[] _materials = new RlMaterial[4];
+    private readonly RlMaterial[] _farMaterials = new RlMaterial[4];
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
     private readonly List<(Light light, float reach)> _local = new();
     private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
@@ -39,6 +40,8 @@ internal sealed class Renderer : IDisposable
         {
             _materials[i] = LoadMaterialDefault();
             _materials[i].Shader = _shaders[(SurfaceKind)i];
+            _farMaterials[i] = LoadMaterialDefault();
+            _farMaterials[i].Shader = _shaders.Far((SurfaceKind)i);
         }
         _gui = new GuiDrawer(_textures);
         _particles = new ParticleDrawer(_textures);
@@ -132,6 +135,8 @@ internal sealed class Renderer : IDisposable
     private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel)
     {
         ref var rl = ref _materials[(int)kind];
+        // Far meshes repeat each quad's tile across the cells it covers.
+        if (mat.tileRepeat > 0) rl = ref _farMaterials[(int)kind];
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         _shaders.SetMaxLod(kind, TextureCache.MaxLod(mat.mainTexture));
@@ -139,6 +144,7 @@ internal sealed class Renderer : IDisposable
         // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
         // depth.
         if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(mat.cutoff);
+        if (mat.tileRepeat > 0) _shaders.SetFar(kind, TextureCache.MaxLod(mat.mainTexture), mat.cutoff, mat.tileRepeat);
         DrawMesh(entry.Submeshes[s], rl, rlModel);
         _drawCalls++;
         _triangles += entry.Triangles[s];

@@ -123,6 +123,7 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
             };
         }
+        LoadFar();
     }
 
     /// <summary>Whether every shader compiled (raylib falls back to its default shader otherwise).</summary>
@@ -131,7 +132,7 @@ internal sealed class ShaderLibrary : IDisposable
         get
         {
             uint fallback = Rlgl.GetShaderIdDefault();
-            return _shaders.All(s => s.Id != 0 && s.Id != fallback);
+            return _shaders.All(s => s.Id != 0 && s.Id != fallback) && _far.All(s => s.Id != 0 && s.Id != fallback);
         }
     }
 
@@ -162,6 +163,7 @@ internal sealed class ShaderLibrary : IDisposable
             SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
             SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
         }
+        SetFarFrame(sunDirection, sunColor, ambient, fogColor, fogRange, eye);
     }
 
     /// <summary>
@@ -204,9 +206,144 @@ internal sealed class ShaderLibrary : IDisposable
         return LoadShaderFromMemory(Vertex, fs);
     }
 
+    // Far meshes: each quad covers a rectangle of cells of one tile, and every texture coordinate of the quad holds
+    // the tile's lower-left corner in the atlas. The vertex shader turns the vertex position into a coordinate
+    // that counts cells along the face (oriented as the near mesh shows the tile); the fragment shader repeats the
+    // tile with its fraction. The mip level comes from that continuous coordinate, so the wrap from one cell to
+    // the next leaves no seam. Sun, ambient light and fog as the near shader; no point or spot lights (they do not
+    // reach the far ring).
+    private const string FarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec2 fragTile;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            // Back in the game's coordinates (z mirrored at upload), where the tile orientation is defined.
+            vec3 p = vec3(vertexPosition.xy, -vertexPosition.z);
+            vec3 n = vec3(vertexNormal.xy, -vertexNormal.z);
+            vec2 t;
+            if (abs(n.y) > 0.5) t = vec2(p.x, p.z * sign(n.y));
+            else if (abs(n.x) > 0.5) t = vec2(p.z * sign(n.x), p.y);
+            else t = vec2(-p.x * sign(n.z), p.y);
+            fragTile = t + 0.5;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FarFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragTile;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        uniform float alphaCutoff;
+        uniform float maxLod;
+        uniform float tileRepeat;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 dx = dFdx(fragTile) * tileRepeat * size;
+            vec2 dy = dFdy(fragTile) * tileRepeat * size;
+            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
+            vec2 uv = fragTexCoord + fract(fragTile) * tileRepeat;
+            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
+        #ifdef CUTOUT
+            if (texel.a < alphaCutoff) discard;
+            texel.a = 1.0;
+        #endif
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            vec3 rgb = texel.rgb * (ambientColor + sunColor * max(dot(n, -sunDirection), 0.0));
+        #else
+            vec3 rgb = texel.rgb;
+        #endif
+            float dist = length(fragWorld - viewPosition);
+            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
+        }
+        """;
+
+    private readonly Shader[] _far = new Shader[4];
+    private readonly int[][] _farLocations = new int[4][];
+    private readonly float[][] _farValues = new float[4][];
+
+    private void LoadFar()
+    {
+        string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
+        for (int i = 0; i < 4; i++)
+        {
+            var s = _far[i] = LoadShaderFromMemory(FarVertex, FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal));
+            _farLocations[i] = new[]
+            {
+                GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
+                GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
+                GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"), GetShaderLocation(s, "tileRepeat"),
+            };
+            _farValues[i] = new[] { float.NaN, float.NaN, float.NaN };
+        }
+    }
+
+    /// <summary>The tile-repeating shader of a surface kind (far meshes).</summary>
+    public Shader Far(SurfaceKind kind) => _far[(int)kind];
+
+    /// <summary>Sets the far shader's per-draw values (deepest mip level, cut-off, tile size) where they changed.</summary>
+    public void SetFar(SurfaceKind kind, float maxLod, float cutoff, float tileRepeat)
+    {
+        int k = (int)kind;
+        var s = _far[k];
+        var l = _farLocations[k];
+        var v = _farValues[k];
+        if (v[0] != maxLod) { v[0] = maxLod; SetShaderValue(s, l[7], maxLod, ShaderUniformDataType.Float); }
+        if (v[1] != cutoff) { v[1] = cutoff; SetShaderValue(s, l[6], cutoff, ShaderUniformDataType.Float); }
+        if (v[2] != tileRepeat) { v[2] = tileRepeat; SetShaderValue(s, l[8], tileRepeat, ShaderUniformDataType.Float); }
+    }
+
+    private void SetFarFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 eye)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var s = _far[i];
+            var l = _farLocations[i];
+            SetShaderValue(s, l[0], sunDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[1], sunColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[2], ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[3], fogColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
+            SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void DisposeFar()
+    {
+        foreach (var s in _far) if (s.Id != 0) UnloadShader(s);
+        Array.Clear(_far);
+    }
+
     public void Dispose()
     {
         foreach (var s in _shaders) if (s.Id != 0) UnloadShader(s);
         Array.Clear(_shaders);
+        DisposeFar();
     }
 }

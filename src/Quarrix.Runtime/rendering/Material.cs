@@ -20,6 +20,9 @@ public sealed class Material
 
     /// <summary>Alpha below which a cutout shader discards texels.</summary>
     public float cutoff = 0.5f;
+
+    /// <summary>Tile-repeating shaders: the size in texture coordinates of the tile area shown once per cell (0: off).</summary>
+    public float tileRepeat;
 }
 
 /// <summary>Shader names the renderer understands.</summary>

@@ -74,7 +74,7 @@ public static class MenuScene
         var join = MenuButton(root.transform, MultiplayerPanel.JoinButtonName, new Vector2(200, 122), new Vector2(180, 44), ButtonColor, 20, menu, "");
         Banner(root.transform);
         var openSettings = SettingsButton(root.transform, new Vector2(0, 176), new Vector2(180, 44));
-        var openWorlds = MenuButton(root.transform, WorldList.OpenButtonName, new Vector2(-200, 176), new Vector2(180, 44), ButtonColor, 20,
+        var openWorlds = MenuButton(root.transform, WorldList.OpenButtonName, new Vector2(200, 176), new Vector2(180, 44), ButtonColor, 20,
             menu, nameof(MenuManager.MoreApps)).GetComponent<Button>()!;
         // Built last, so the screen lies over the rest of the menu while it is open.
         openSettings.SetTarget(SettingsScreen.Build(root.transform), nameof(SettingsScreen.Open));

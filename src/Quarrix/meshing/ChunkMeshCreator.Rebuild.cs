@@ -84,6 +84,9 @@ public partial class ChunkMeshCreator
         var c = chunk;
         // A chunk whose voxels were never created holds no terrain; meshing it would show a hole.
         if (c is null || !c.VoxelsDone) return;
+        // Beyond the near ring the chunk shows its far mesh; everywhere else the full mesh and its colliders.
+        if (ChunkManager.WantsFar(c) && RebuildFarMesh()) return;
+        UseNearForm();
         int s = SideLength;
         if (s <= 0 || c.SideLength != s || c.VoxelData.Length != s * s * s || Vertices.Count != 0)
         {

@@ -58,6 +58,7 @@ public partial class ChunkManager
     public override void Update()
     {
         RollSlice();
+        ReformRing();
         if (SpawnQueue == 1 && Done)
         {
             SpawnQueue = 0;

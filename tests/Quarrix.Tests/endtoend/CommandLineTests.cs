@@ -9,7 +9,7 @@ public sealed class CommandLineTests
         using var game = new DesktopProcess();
         Assert.Equal(0, game.Run(new[] { "--help" }, window: false));
         foreach (var option in new[] { "--data-dir", "--frames", "--screenshot", "--width", "--height", "--fullscreen", "--max-fps",
-                     "--spawn-distance", "--world-type", "--seed", "--view", "--soak", "--play", "--touch-controls", "--input-script", "--demo",
+                     "--spawn-distance", "--world-type", "--seed", "--view", "--far-meshes", "--soak", "--play", "--touch-controls", "--input-script", "--demo",
                      "--write-atlas", "--connect", "--password-file", "--help" })
             Assert.Contains(option, game.StdOut);
     }
@@ -25,6 +25,7 @@ public sealed class CommandLineTests
     [InlineData("--world-type", "round")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--view", "sideways")]
+    [InlineData("--far-meshes", "maybe")]
     [InlineData("--soak", "0")]
     [InlineData("--time-scale", "0")]
     [InlineData("--time-scale", "fast")]

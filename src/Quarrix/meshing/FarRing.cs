@@ -1,0 +1,80 @@
+using Quarrix.Runtime;
+
+namespace Quarrix;
+
+// Which form (near or far) each chunk's render mesh takes, and the rebuilds that put chunks crossing the near
+// ring into the right form as the player moves, within the chunk work slice.
+public partial class ChunkManager
+{
+    /// <summary>Far meshes on or off for this world; null until first asked, then read from <see cref="FarView.ReadSetting"/>.</summary>
+    internal bool? FarMeshes;
+
+    /// <summary>Near ring distance in chunks.</summary>
+    internal int FarNearDistance = FarView.DefaultNearDistance;
+
+    private Index? _ringOrigin;
+    private bool _ringActive;
+    private readonly List<Chunk> _reform = new();
+
+    /// <summary>Whether any chunk can be far: far meshes on, and a spawn distance beyond the near ring.</summary>
+    internal bool FarActive => (FarMeshes ??= FarView.ReadSetting()) && Engine.ChunkSpawnDistance > FarNearDistance;
+
+    /// <summary>Chunks still waiting to be rebuilt in their other form (diagnostics and tests).</summary>
+    internal int ReformsWaiting => _reform.Count;
+
+    /// <summary>Whether the chunk lies beyond the near ring (a square of columns) around the origin of the latest pass.</summary>
+    public static bool WantsFar(Chunk chunk)
+    {
+        var m = Engine.ChunkManagerInstance;
+        if (m is null || m.IsDestroyed || !m.FarActive || m.LastPassOrigin is not { } o) return false;
+        return RingDistance(chunk.ChunkIndex, o) > m.FarNearDistance;
+    }
+
+    // Across the ground only: the world is a few chunks high, and a body falls through the chunks under it faster
+    // than it walks across them, so every chunk of the player's columns keeps its colliders.
+    private static int RingDistance(Index a, Index b) => Math.Max(Math.Abs(a.x - b.x), Math.Abs(a.z - b.z));
+
+    /// <summary>
+    /// After a pass starts from a new origin (or far meshes come on or go off), rebuilds every meshed chunk whose form
+    /// no longer fits its distance, nearest first (chunks coming near get their colliders first), within this frame's
+    /// chunk work slice.
+    /// </summary>
+    private void ReformRing()
+    {
+        if (LastPassOrigin is not { } o) return;
+        // A spawn distance lowered to the near ring (the settings apply at once) turns far meshes off: the far
+        // chunks then go back to the near form.
+        bool active = FarActive;
+        if (!active && !_ringActive && _reform.Count == 0) return;
+        // Collecting and sorting count as chunk work too: at long distances they visit tens of thousands of chunks.
+        ResumeWork();
+        try
+        {
+            if (active != _ringActive || _ringOrigin is null || _ringOrigin.x != o.x || _ringOrigin.y != o.y || _ringOrigin.z != o.z)
+            {
+                _ringActive = active;
+                _ringOrigin = new Index(o.x, o.y, o.z);
+                _reform.Clear();
+                foreach (var chunk in Chunks.Values)
+                    if (NeedsReform(chunk)) _reform.Add(chunk);
+                // Farthest first in the list, so the nearest comes off its end.
+                _reform.Sort((a, b) => RingDistance(b.ChunkIndex, o).CompareTo(RingDistance(a.ChunkIndex, o)));
+            }
+            while (_reform.Count > 0 && !BudgetSpent)
+            {
+                var chunk = _reform[^1];
+                _reform.RemoveAt(_reform.Count - 1);
+                if (NeedsReform(chunk)) chunk.MeshCreator!.RebuildMesh();
+            }
+        }
+        finally
+        {
+            PauseWork();
+        }
+    }
+
+    /// <summary>A chunk that was meshed (the queue is done with it) and shows the other form than it should.</summary>
+    private static bool NeedsReform(Chunk chunk)
+        => !chunk.IsDestroyed && chunk.MeshCreator is { initialized: true } mc && chunk.VoxelsDone && !chunk.Fresh
+           && !chunk.Empty && !chunk.DisableMesh && mc.FarForm != WantsFar(chunk);
+}

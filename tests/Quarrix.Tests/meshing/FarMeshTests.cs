@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrix.Runtime;
+
+namespace Quarrix.Tests;
+
+public class FarMeshTests
+{
+    /// <summary>
+    /// The cube sides a render mesh covers, one entry per cell side: facing, cell, submesh and the tile's lower-left
+    /// texture coordinate. Near quads cover one cell each; a far quad covers every cell of its rectangle. Triangles
+    /// that lie in no axis plane at a cell border (a plant's crossed quads) are left out. A cell side covered twice
+    /// by far quads fails.
+    /// </summary>
+    private static HashSet<string> Sides(Mesh mesh, bool far)
+    {
+        var v = mesh.Vertices.ToArray();
+        var uv = mesh.UV.ToArray();
+        var n = mesh.Normals.ToArray();
+        var set = new HashSet<string>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s).ToArray();
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                int[] tri = { idx[t], idx[t + 1], idx[t + 2] };
+                var normal = n[tri[0]];
+                int axis = MathF.Abs(normal.X) > 0.99f ? 0 : MathF.Abs(normal.Y) > 0.99f ? 1 : MathF.Abs(normal.Z) > 0.99f ? 2 : -1;
+                if (axis < 0) continue;
+                float plane = v[tri[0]][axis];
+                if (tri.Any(i => MathF.Abs(v[i][axis] - plane) > 1e-4f) || MathF.Abs(plane - MathF.Floor(plane) - 0.5f) > 1e-4f) continue;
+                var lo = Vector3.Min(Vector3.Min(v[tri[0]], v[tri[1]]), v[tri[2]]);
+                var hi = Vector3.Max(Vector3.Max(v[tri[0]], v[tri[1]]), v[tri[2]]);
+                var tile = Vector2.Min(Vector2.Min(uv[tri[0]], uv[tri[1]]), uv[tri[2]]);
+                int cell = (int)MathF.Round(plane - 0.5f * normal[axis]);
+                int[] a0 = new int[3], a1 = new int[3];
+                for (int k = 0; k < 3; k++)
+                {
+                    if (k == axis) { a0[k] = a1[k] = cell; continue; }
+                    a0[k] = (int)MathF.Round(lo[k] + 0.5001f);
+                    a1[k] = (int)MathF.Round(hi[k] - 0.5001f);
+                }
+                // Each quad's two triangles span the same rectangle: count the first triangle of each quad only.
+                bool first = t % 6 == 0;
+                for (int x = a0[0]; x <= a1[0]; x++)
+                for (int y = a0[1]; y <= a1[1]; y++)
+                for (int z = a0[2]; z <= a1[2]; z++)
+                {
+                    string key = string.Create(CultureInfo.InvariantCulture,
+                        $"{normal.X:0},{normal.Y:0},{normal.Z:0} {x},{y},{z} s{s} {tile.X:0.0000},{tile.Y:0.0000}");
+                    bool added = set.Add(key);
+                    if (far && first) Assert.True(added, "cell side covered twice: " + key);
+                }
+            }
+        }
+        return set;
+    }
+
+    private static int Quads(Mesh mesh)
+    {
+        int q = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++) q += mesh.GetIndices(s).Length / 6;
+        return q;
+    }
+
+    /// <summary>Rebuilds near, then far, and checks both cover the same cell sides with the same tiles.</summary>
+    private static (int near, int far) AssertSameSilhouette(Chunk c)
+    {
+        var mc = c.MeshCreator!;
+        mc.RebuildMesh();
+        Assert.False(mc.FarForm);
+        var near = MeshWorld.RenderMesh(c);
+        var nearSides = Sides(near, far: false);
+        int nearQuads = Quads(near);
+        Assert.True(mc.RebuildFarMesh());
+        Assert.True(mc.FarForm);
+        var farMesh = MeshWorld.RenderMesh(c);
+        var farSides = Sides(farMesh, far: true);
+        Assert.NotEmpty(nearSides);
+        Assert.Empty(nearSides.Except(farSides));
+        Assert.Empty(farSides.Except(nearSides));
+        return (nearQuads, Quads(farMesh));
+    }
+
+    [Theory]
+    [InlineData(1, 5)] // flat
+    [InlineData(0, 917)] // hilly
+    [InlineData(0, 4242)]
+    public void FarMeshCoversTheNearMeshesSidesOnRealTerrain(int worldType, int seed)
+    {
+        using var f = WorldFixture.Create();
+        Preferences.SetInt("WorldType", worldType);
+        Engine.WorldSeed = seed;
+        var c = MesherAgreementTests.SurfaceChunk(f);
+        var (near, far) = AssertSameSilhouette(c);
+        Assert.True(far * 3 < near, $"far {far} quads, near {near}"); // the merging pays
+    }
+
+    [Theory]
+    [InlineData("pit", false)]
+    [InlineData("overhang", false)]
+    [InlineData("glass and leaves", false)]
+    [InlineData("glass and leaves", true)]
+    public void FarMeshCoversTheNearMeshesSidesOnShapes(string shape, bool borderFaces)
+    {
+        using var w = new MeshWorld(borderFaces: borderFaces);
+        var c = w.Chunk();
+        for (int x = 0; x < 16; x++)
+        for (int z = 0; z < 16; z++)
+        {
+            switch (shape)
+            {
+                case "pit":
+                    for (int y = 0; y < 8; y++)
+                        if (y < 3 || x < 5 || x > 9 || z < 4 || z > 11) c.SetVoxelSimple(x, y, z, MeshWorld.Stone);
+                    c.SetVoxelSimple(x, 8, z, x % 3 == 0 ? MeshWorld.Grass : MeshWorld.Air);
+                    break;
+                case "overhang":
+                    for (int y = 0; y < 11; y++)
+                        if (x < 8 || (y >= 8 && y <= 9 && x < 13)) c.SetVoxelSimple(x, y, z, MeshWorld.Stone);
+                    break;
+                default:
+                    c.SetVoxelSimple(x, 0, z, MeshWorld.Stone);
+                    if (x < 8 && z < 8) c.SetVoxelSimple(x, 1 + (x + z) % 3, z, MeshWorld.Glass);
+                    if (x >= 6 && z >= 4 && z < 12) c.SetVoxelSimple(x, 2, z, MeshWorld.Leaves);
+                    if (x >= 10) c.SetVoxelSimple(x, 3, z, (x + z) % 2 == 0 ? MeshWorld.Glass : MeshWorld.Leaves);
+                    if (x == 3 && z == 12) c.SetVoxelSimple(x, 1, z, MeshWorld.Ghost);
+                    break;
+            }
+        }
+        AssertSameSilhouette(c);
+    }
+
+    [Fact]
+    public void FarFormHasNoCollidersAndTileRepeatingMaterialsUntilRebuiltNear()
+    {
+        using var w = new MeshWorld();
+        var c = w.Chunk();
+        for (int x = 0; x < 16; x++)
+            for (int z = 0; z < 16; z++) c.SetVoxelSimple(x, 0, z, MeshWorld.Stone);
+        c.SetVoxelSimple(4, 1, 4, MeshWorld.Ghost); // a ray-cast cube in a child
+        var mc = c.MeshCreator!;
+        var renderer = c.GetComponent<MeshRenderer>()!;
+        var nearMaterials = renderer.materials;
+        mc.RebuildMesh();
+        Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount);
+        Assert.Single(MeshWorld.ColliderChildren(c));
+
+        Assert.True(mc.RebuildFarMesh());
+        w.F.Step();
+        Assert.Equal(0, MeshWorld.SolidCollider(c)!.vertexCount);
+        Assert.Empty(MeshWorld.ColliderChildren(c));
+        Assert.All(renderer.materials, m => Assert.StartsWith(FarView.ShaderPrefix, m.shader));
+        Assert.All(renderer.materials, m => Assert.Equal(0.25f, m.tileRepeat));
+        Assert.Equal(nearMaterials.Select(m => m.mainTexture), renderer.materials.Select(m => m.mainTexture));
+        // The slab's top around the ghost block's cell is four rectangles; the ghost block shows five sides.
+        Assert.Equal(4 + 5, Quads(MeshWorld.RenderMesh(c)));
+
+        mc.RebuildMesh();
+        Assert.False(mc.FarForm);
+        Assert.Same(nearMaterials, renderer.materials);
+        Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount);
+        Assert.Single(MeshWorld.ColliderChildren(c));
+    }
+
+    [Fact]
+    public void FarRebuildAllocatesNothingAfterWarmUp()
+    {
+        using var f = WorldFixture.Create();
+        Engine.WorldSeed = 917;
+        var c = MesherAgreementTests.SurfaceChunk(f);
+        var mc = c.MeshCreator!;
+        mc.RebuildFarMesh();
+        mc.RebuildFarMesh();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mc.RebuildFarMesh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void MoreSidesThanOneMeshHoldsKeepTheNearForm()
+    {
+        using var w = new MeshWorld(side: 32);
+        var c = w.Chunk();
+        for (int x = 0; x < 32; x++)
+            for (int y = 0; y < 32; y++)
+                for (int z = 0; z < 32; z++)
+                    if ((x + y + z) % 2 == 0) c.SetVoxelSimple(x, y, z, MeshWorld.Stone);
+        var mc = c.MeshCreator!;
+        Assert.False(mc.RebuildFarMesh());
+        Assert.False(mc.FarForm);
+        // A good chunk afterwards still meshes far: the refused build left no stale cells behind.
+        var d = w.Chunk(1, 0, 0);
+        d.SetVoxelSimple(0, 0, 0, MeshWorld.Stone);
+        AssertSameSilhouette(d);
+    }
+
+    private static int Ring(Chunk c, Index o)
+        => Math.Max(Math.Abs(c.ChunkIndex.x - o.x), Math.Abs(c.ChunkIndex.z - o.z));
+
+    /// <summary>Every meshed chunk shows the form its distance from the player's chunk asks for, colliders only near.</summary>
+    private static void AssertForms(WorldFixture f, int near)
+    {
+        var o = f.Manager.LastPassOrigin!;
+        int farCount = 0, nearCount = 0;
+        foreach (var c in ChunkManager.Chunks.Values)
+        {
+            if (c.IsDestroyed || c.Fresh || !c.VoxelsDone || c.Empty) continue;
+            bool far = Ring(c, o) > near;
+            Assert.Equal(far, c.MeshCreator!.FarForm);
+            var collider = MeshWorld.SolidCollider(c);
+            if (far) { farCount++; Assert.True(collider is null || collider.vertexCount == 0); }
+            else { nearCount++; Assert.NotEqual(0, collider!.vertexCount); }
+        }
+        Assert.True(farCount > 0 && nearCount > 0, $"far {farCount}, near {nearCount}, origin {o}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChunksTakeTheirFormByDistanceAndChangeItAsThePlayerMoves(bool farMeshes)
+    {
+        using var f = WorldFixture.Create(s =>
+        {
+            s.TerrainGenerator = typeof(FlatTerrainGenerator);
+            s.ChunkSpawnDistance = 3;
+            s.HeightRange = 1;
+            s.ChunkDespawnDistance = 0;
+            s.GenerateColliders = true;
+        }, withPlayer: true);
+        f.Manager.FarMeshes = farMeshes;
+        f.Manager.FarNearDistance = 1;
+        bool Settled() => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        if (!farMeshes)
+        {
+            Assert.DoesNotContain(ChunkManager.Chunks.Values, c => c.MeshCreator!.FarForm);
+            return;
+        }
+        AssertForms(f, 1);
+        var before = ChunkManager.Chunks.Values.Where(c => !c.Fresh && !c.Empty).ToDictionary(c => c, c => c.MeshCreator!.FarForm);
+
+        f.Player!.transform.position = new Vector3(2 * 16 + 8, f.Player.transform.position.Y, 8);
+        Assert.True(f.StepUntil(() => f.Manager.LastPassOrigin!.x == 2, 10));
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        AssertForms(f, 1);
+        var alive = before.Where(kv => !kv.Key.IsDestroyed).ToList();
+        Assert.Contains(alive, kv => kv.Value && !kv.Key.MeshCreator!.FarForm); // came near
+        Assert.Contains(alive, kv => !kv.Value && kv.Key.MeshCreator!.FarForm); // went far
+
+        // A spawn distance within the near ring turns far meshes off: every chunk goes back to the near form.
+        Engine.ChunkSpawnDistance = 1;
+        Assert.True(f.StepUntil(() => f.Manager.ReformsWaiting == 0 && ChunkManager.Chunks.Values.All(c => !c.MeshCreator!.FarForm), 3000));
+        Assert.All(ChunkManager.Chunks.Values.Where(c => !c.IsDestroyed && !c.Fresh && !c.Empty),
+            c => Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount));
+    }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(null, 1, true)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, true)]
+    public void TheCommandLineWinsOverThePreferenceWhichDefaultsToOn(bool? launch, int? preference, bool expected)
+    {
+        using var f = WorldFixture.Create();
+        if (preference is { } p) Preferences.SetInt(FarView.PreferenceKey, p);
+        FarView.LaunchChoice = launch;
+        try
+        {
+            Assert.Equal(expected, FarView.ReadSetting());
+        }
+        finally
+        {
+            FarView.LaunchChoice = null;
+        }
+    }
+}
