@@ -82,6 +82,11 @@ internal static class DesktopApp
         var flags = ConfigFlags.ResizableWindow;
         if (maxFps > 0) flags |= ConfigFlags.VSyncHint;
         if (fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs. They are
+        // caught before the window opens: a kill that comes as soon as the window shows must not end the process bare.
+        bool quitRequested = false;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
         SetConfigFlags(flags);
         try
         {
@@ -120,10 +125,6 @@ internal static class DesktopApp
             if (capture && options.Screenshot != null) screenshotWritten = WriteScreenshot(options.Screenshot);
             if (ScreenshotRequest.Take() is { } asked) WriteRequestedScreenshot(asked);
         };
-        // Ctrl+C and a polite kill end the loop like closing the window, so the shutdown below still runs.
-        bool quitRequested = false;
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
         try
         {
             BeforeFirstScene?.Invoke();
