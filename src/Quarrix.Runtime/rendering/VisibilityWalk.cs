@@ -100,6 +100,9 @@ public sealed class VisibilityWalk
         return i < 0 || _seen[i] == _stamp;
     }
 
+    /// <summary>The solid-side bits registered for <paramref name="owner"/> (0 without a cell).</summary>
+    public byte SolidSidesOf(object owner) => _owners.TryGetValue(owner, out var c) && _cells.TryGetValue(c, out var v) ? v.solid : (byte)0;
+
     /// <summary>Whether <paramref name="owner"/> has a cell.</summary>
     public bool Contains(object owner) => _owners.ContainsKey(owner);
 
