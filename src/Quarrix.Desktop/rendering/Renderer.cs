@@ -37,6 +37,10 @@ internal sealed class Renderer : IDisposable
     private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
     private int _triangles, _drawCalls, _hidden;
 
+    // Facing-away triangles worth one draw call: split face-group runs of a submesh are drawn as one range when it
+    // takes in fewer of them per draw saved (about 20 ns a triangle against 5 µs a draw on a software renderer).
+    private const int MergeCost = 250;
+
     /// <summary>The view volume in world space, for the visibility walk.</summary>
     private readonly struct WorldView(Frustum frustum, Matrix4x4 worldToView) : VisibilityWalk.IView
     {
@@ -169,7 +173,7 @@ internal sealed class Renderer : IDisposable
         var mesh = entry.Submeshes[s];
         var slots = entry.Slots[s];
         int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
-        int n = FaceGroups.Ranges(slots, sides, _ranges);
+        int n = FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
         if (n == 0) return;
         if (sides == VisibilityWalk.AllSides || mesh.VaoId == 0)
         {

@@ -114,9 +114,11 @@ public static class FaceGroups
     /// <summary>
     /// The index ranges (start, count) of the sorted list to draw for the sides in <paramref name="sides"/>, plus
     /// the rest when it has triangles; returns how many ranges were written (at most 4) into <paramref name="ranges"/>.
-    /// Empty groups count as facing, so they never split a range.
+    /// Empty groups count as facing, so they never split a range. With <paramref name="mergeCost"/> above 0, split
+    /// runs become one range when that draws fewer than <paramref name="mergeCost"/> facing-away triangles for each
+    /// draw it saves.
     /// </summary>
-    public static int Ranges(ReadOnlySpan<int> slotStart, int sides, Span<(int start, int count)> ranges)
+    public static int Ranges(ReadOnlySpan<int> slotStart, int sides, Span<(int start, int count)> ranges, int mergeCost = 0)
     {
         int n = 0;
         if (slotStart[1] > slotStart[0]) ranges[n++] = (slotStart[0], slotStart[1] - slotStart[0]);
@@ -134,6 +136,7 @@ public static class FaceGroups
             return n;
         }
         // Each run of lit ring positions, starting after an unlit one, is one range of the doubled layout.
+        int first = n;
         for (int r = 0; r < 6; r++)
         {
             if (!on[r] || on[(r + 5) % 6]) continue;
@@ -142,6 +145,26 @@ public static class FaceGroups
             int start = slotStart[1 + r], end = slotStart[1 + r + len];
             if (end > start) ranges[n++] = (start, end - start);
         }
+        if (n - first < 2 || mergeCost <= 0) return n;
+        // Split runs cost a draw call each; one window over them costs the facing-away triangles it takes in. The
+        // window that takes in the fewest is used when those triangles cost less than the draws it saves.
+        int bestStart = -1, bestExtra = int.MaxValue, bestLen = 0;
+        for (int r = 0; r < 6; r++)
+        {
+            if (!on[r] || on[(r + 5) % 6]) continue;
+            // The window from run start r to the end of the run before it, going round the ring (at most five
+            // positions, as the one before r is unlit, so it stays inside the doubled layout).
+            int len = 6;
+            while (!on[(r + len - 1) % 6]) len--;
+            int extra = 0;
+            for (int k = 0; k < len; k++)
+                if (!on[(r + k) % 6]) extra += slotStart[2 + (r + k) % 6] - slotStart[1 + (r + k) % 6];
+            if (extra < bestExtra) { bestExtra = extra; bestStart = r; bestLen = len; }
+        }
+        if (bestStart < 0 || bestExtra / 3 >= mergeCost * (n - first - 1)) return n;
+        int from = slotStart[1 + bestStart], to = slotStart[1 + bestStart + bestLen];
+        n = first;
+        ranges[n++] = (from, to - from);
         return n;
     }
 }

@@ -82,6 +82,29 @@ public class FaceGroupsTests
         }
     }
 
+    [Theory]
+    [InlineData(1_000_000, true)]  // a draw call dearer than any triangle: split runs become one window
+    [InlineData(1, false)]         // a triangle dearer than a draw call: runs stay split
+    public void MergedRunsStillDrawEveryFacingGroupOnce(int mergeCost, bool merged)
+    {
+        var (v, idx) = Fixture(false);
+        var (sorted, slots, _) = Sort(v, idx);
+        var ranges = new (int start, int count)[4];
+        for (int mask = 0; mask < 64; mask++)
+        {
+            var exact = Drawn(sorted, slots, mask);
+            int n = FaceGroups.Ranges(slots, mask, ranges, mergeCost);
+            var drawn = new List<(int, int, int)>();
+            for (int r = 0; r < n; r++)
+                for (int i = ranges[r].start; i < ranges[r].start + ranges[r].count; i += 3)
+                    drawn.Add((sorted[i], sorted[i + 1], sorted[i + 2]));
+            Assert.Equal(drawn.Count, drawn.Distinct().Count());
+            Assert.Subset(drawn.ToHashSet(), exact.ToHashSet());
+            if (merged) Assert.True(n <= 1, $"mask {mask}: {n} ranges");
+            else Assert.Equal(exact.OrderBy(x => x), drawn.OrderBy(x => x));
+        }
+    }
+
     [Fact]
     public void EveryTriangleThatFacesTheEyeIsDrawnAndTheFarSidesAreNot()
     {
