@@ -132,8 +132,9 @@ public static class FaceGroups
         }
         if (lit == 6)
         {
+            int rest = n;
             if (slotStart[7] > slotStart[1]) ranges[n++] = (slotStart[1], slotStart[7] - slotStart[1]);
-            return n;
+            return JoinRest(ranges, n, rest, slotStart);
         }
         // Each run of lit ring positions, starting after an unlit one, is one range of the doubled layout.
         int first = n;
@@ -145,7 +146,7 @@ public static class FaceGroups
             int start = slotStart[1 + r], end = slotStart[1 + r + len];
             if (end > start) ranges[n++] = (start, end - start);
         }
-        if (n - first < 2 || mergeCost <= 0) return n;
+        if (n - first < 2 || mergeCost <= 0) return JoinRest(ranges, n, first, slotStart);
         // Split runs cost a draw call each; one window over them costs the facing-away triangles it takes in. The
         // window that takes in the fewest is used when those triangles cost less than the draws it saves.
         int bestStart = -1, bestExtra = int.MaxValue, bestLen = 0;
@@ -161,10 +162,24 @@ public static class FaceGroups
                 if (!on[(r + k) % 6]) extra += slotStart[2 + (r + k) % 6] - slotStart[1 + (r + k) % 6];
             if (extra < bestExtra) { bestExtra = extra; bestStart = r; bestLen = len; }
         }
-        if (bestStart < 0 || bestExtra / 3 >= mergeCost * (n - first - 1)) return n;
+        if (bestStart < 0 || bestExtra / 3 >= mergeCost * (n - first - 1)) return JoinRest(ranges, n, first, slotStart);
         int from = slotStart[1 + bestStart], to = slotStart[1 + bestStart + bestLen];
         n = first;
         ranges[n++] = (from, to - from);
+        return JoinRest(ranges, n, first, slotStart);
+    }
+
+    // The rest lies just before the first ring slot: a range starting there takes it in, saving a draw.
+    private static int JoinRest(Span<(int start, int count)> ranges, int n, int first, ReadOnlySpan<int> slotStart)
+    {
+        if (first == 0) return n;
+        for (int i = first; i < n; i++)
+        {
+            if (ranges[i].start != slotStart[1]) continue;
+            ranges[0] = (slotStart[0], ranges[i].start + ranges[i].count - slotStart[0]);
+            ranges[i] = ranges[n - 1];
+            return n - 1;
+        }
         return n;
     }
 }
