@@ -27,8 +27,8 @@ internal sealed class Renderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly GuiDrawer _gui;
     private readonly RlMaterial[] _materials = new RlMaterial[4];
-    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
-    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _opaque = new();
+    // Drawn renderers with their raylib model matrix, the eye in the mesh's own space and their depth in view.
+    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _transparent = new(), _opaque = new();
     private readonly (int start, int count)[] _ranges = new (int, int)[4];
     private readonly List<(Light light, float reach)> _local = new();
     private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
@@ -132,24 +132,20 @@ internal sealed class Renderer : IDisposable
                     if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
                     DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
                 }
-                if (anyTransparent) _transparent.Add((entry, r, rlModel, depth));
+                if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
             }
             if (_transparent.Count > 0)
             {
                 // Far to near, without depth writes, so nearer glass blends over farther glass.
                 _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
                 Rlgl.DisableDepthMask();
-                foreach (var (entry, r, rlModel, _) in _transparent)
-                {
-                    var model = r.transform.localToWorldMatrix;
-                    var localEye = Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(cam.transform.position, toLocal) : cam.transform.position;
+                foreach (var (entry, r, rlModel, localEye, _) in _transparent)
                     for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
                     {
                         var mat = r.materials[s];
                         if (mat == null || entry.Triangles[s] == 0 || ShaderLibrary.KindOf(mat.shader) != SurfaceKind.Transparent) continue;
                         DrawSubmesh(entry, s, mat, SurfaceKind.Transparent, rlModel, localEye);
                     }
-                }
                 Rlgl.EnableDepthMask();
             }
             EndMode3D();
