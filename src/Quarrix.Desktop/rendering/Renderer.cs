@@ -84,13 +84,6 @@ internal sealed class Renderer : IDisposable
             var frustum = new Frustum(cam, Math.Max(1, Screen.width) / (float)Math.Max(1, Screen.height));
             var walk = VisibilityWalk.Shared;
             bool walked = RenderOptions.SkipHidden && walk.Count > 0;
-            // Past the fog's end a surface takes the fog's colour; where the screen is cleared to that colour too,
-            // a chunk wholly beyond it cannot be told from the sky.
-            var clear = ToRl(cam.backgroundColor);
-            var fogRl = ToRl(RenderSettings.fogColor);
-            float fogCull = RenderOptions.SkipFogged && RenderSettings.fog && RenderSettings.fogEndDistance > RenderSettings.fogStartDistance
-                            && clear.R == fogRl.R && clear.G == fogRl.G && clear.B == fogRl.B
-                ? RenderSettings.fogEndDistance + 0.5f : float.PositiveInfinity;
             if (walked) walk.Walk(eye, new WorldView(frustum, view));
             BeginMode3D(camera3D);
             _transparent.Clear();
@@ -105,10 +98,8 @@ internal sealed class Renderer : IDisposable
                 var model = r.transform.localToWorldMatrix;
                 bool visible = frustum.Intersects(entry.Min, entry.Max, model * view);
                 // A chunk's renderers sit on the chunk's object or on its children.
-                var owner = walk.Contains(r.gameObject) ? r.gameObject : r.transform.parent?.gameObject;
-                bool chunk = owner != null && walk.Contains(owner);
-                if (visible && chunk && NearestDistance(entry.Min, entry.Max, model, eye) > fogCull) visible = false;
-                bool hidden = visible && walked && chunk && !walk.IsVisible(owner!);
+                bool hidden = visible && walked
+                    && !walk.IsVisible(walk.Contains(r.gameObject) ? r.gameObject : r.transform.parent?.gameObject ?? r.gameObject);
                 r.SetVisible(visible && !hidden);
                 if (!visible) { culled++; continue; }
                 if (hidden) { _hidden++; continue; }
@@ -256,19 +247,6 @@ internal sealed class Renderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.SetMatrixModelView(matView);
         Rlgl.SetMatrixProjection(matProjection);
-    }
-
-    /// <summary>How far <paramref name="eye"/> lies from the world box around the local box min–max.</summary>
-    private static float NearestDistance(Vector3 min, Vector3 max, Matrix4x4 model, Vector3 eye)
-    {
-        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
-        for (int i = 0; i < 8; i++)
-        {
-            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), model);
-            lo = Vector3.Min(lo, p);
-            hi = Vector3.Max(hi, p);
-        }
-        return Vector3.Distance(eye, Vector3.Clamp(eye, lo, hi));
     }
 
     private void SetLighting(Vector3 rlEye)

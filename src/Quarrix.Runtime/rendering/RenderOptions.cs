@@ -3,7 +3,7 @@ namespace Quarrix.Runtime;
 /// <summary>
 /// Switches for the window's renderer savings, all on by default; turning one off draws the same picture the
 /// plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may turn them off at
-/// start: a comma-separated list of "nowalk", "nogroups", "nofog", "noorder".
+/// start: a comma-separated list of "nowalk", "nogroups", "noorder".
 /// </summary>
 public static class RenderOptions
 {
@@ -12,9 +12,6 @@ public static class RenderOptions
 
     /// <summary>Skip the triangle groups of a mesh that face away from the camera (<see cref="FaceGroups"/>).</summary>
     public static bool SkipBackGroups { get; set; } = true;
-
-    /// <summary>Skip chunks wholly beyond the fog's end when the screen is cleared to the fog's colour.</summary>
-    public static bool SkipFogged { get; set; } = true;
 
     /// <summary>Draw opaque and cut-out surfaces nearest first, so hidden pixels fail the depth test early.</summary>
     public static bool FrontToBack { get; set; } = true;
@@ -30,7 +27,6 @@ public static class RenderOptions
             {
                 case "nowalk": SkipHidden = false; break;
                 case "nogroups": SkipBackGroups = false; break;
-                case "nofog": SkipFogged = false; break;
                 case "noorder": FrontToBack = false; break;
                 default: Log.Warning($"Renderer: QUARRIX_RENDER word '{word}' is not known; it is ignored."); break;
             }
