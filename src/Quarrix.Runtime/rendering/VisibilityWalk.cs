@@ -9,6 +9,7 @@ namespace Quarrix.Runtime;
 /// taken (as a straight ray never does): a cell is seen when the side it is reached through is open in the cell it
 /// is left from, and is walked on from only when its own side toward the camera is open too. Cells nobody
 /// registered count as open. Side order is up (+y), down (−y), right (+x), left (−x), forward (+z), back (−z).
+/// Used from the main thread only.
 /// </summary>
 public sealed class VisibilityWalk
 {
