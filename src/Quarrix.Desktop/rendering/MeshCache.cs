@@ -8,8 +8,9 @@ namespace Quarrix.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of runtime meshes: one raylib mesh per submesh holding only the vertices that submesh uses (raylib
-/// meshes have 16-bit indices). A mesh is uploaded again only when its version changes; copies of meshes no renderer
-/// has shown for a while are freed.
+/// meshes have 16-bit indices). A submesh's triangles are sorted by the axis they face (<see cref="FaceGroups"/>),
+/// so the renderer can leave out the groups that face away from the eye. A mesh is uploaded again only when its
+/// version changes; copies of meshes no renderer has shown for a while are freed.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -18,6 +19,10 @@ internal sealed class MeshCache : IDisposable
         public int Version = int.MinValue;
         public RlMesh[] Submeshes = Array.Empty<RlMesh>();
         public int[] Triangles = Array.Empty<int>();
+        /// <summary>Per submesh: where each slot of the sorted index list begins (<see cref="FaceGroups.Sort"/>).</summary>
+        public int[][] Slots = Array.Empty<int[]>();
+        /// <summary>Per submesh: the plane of each axis group nearest the side it faces from.</summary>
+        public float[][] Reach = Array.Empty<float[]>();
         public Vector3 Min, Max;
         public int LastSeenFrame;
         public bool Empty => Submeshes.Length == 0;
@@ -25,6 +30,7 @@ internal sealed class MeshCache : IDisposable
 
     private readonly Dictionary<RMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private int[] _map = Array.Empty<int>();
+    private int[] _sorted = Array.Empty<int>();
     private int _frame;
 
     public int UploadsThisFrame { get; private set; }
@@ -83,6 +89,8 @@ internal sealed class MeshCache : IDisposable
         if (_map.Length < n) _map = new int[Math.Max(n, _map.Length * 2)];
         e.Submeshes = new RlMesh[mesh.subMeshCount];
         e.Triangles = new int[mesh.subMeshCount];
+        e.Slots = new int[mesh.subMeshCount][];
+        e.Reach = new float[mesh.subMeshCount][];
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
@@ -108,7 +116,12 @@ internal sealed class MeshCache : IDisposable
                 continue;
             }
 
-            var rl = new RlMesh(used, triangles);
+            int room = FaceGroups.SortedLength(triangles);
+            if (_sorted.Length < room) _sorted = new int[Math.Max(room, _sorted.Length * 2)];
+            var slots = new int[FaceGroups.Slots + 1];
+            var reach = new float[6];
+            int length = FaceGroups.Sort(idx[..(triangles * 3)], verts, _sorted, slots, reach);
+            var rl = new RlMesh(used, length / 3);
             rl.AllocVertices();
             rl.AllocTexCoords();
             rl.AllocNormals();
@@ -131,15 +144,18 @@ internal sealed class MeshCache : IDisposable
             // Mirroring z changes the handedness of the coordinates but not what the viewer sees, so the game's
             // front faces stay clockwise on screen; raylib treats counter-clockwise as front, hence each triangle's
             // last two corners are swapped.
-            for (int i = 0; i < triangles * 3; i += 3)
+            var sorted = _sorted;
+            for (int i = 0; i < length; i += 3)
             {
-                ind[i] = (ushort)map[idx[i]];
-                ind[i + 1] = (ushort)map[idx[i + 2]];
-                ind[i + 2] = (ushort)map[idx[i + 1]];
+                ind[i] = (ushort)map[sorted[i]];
+                ind[i + 1] = (ushort)map[sorted[i + 2]];
+                ind[i + 2] = (ushort)map[sorted[i + 1]];
             }
             UploadMesh(ref rl, false);
             e.Submeshes[s] = rl;
             e.Triangles[s] = triangles;
+            e.Slots[s] = slots;
+            e.Reach[s] = reach;
         }
     }
 
@@ -153,6 +169,8 @@ internal sealed class MeshCache : IDisposable
         }
         e.Submeshes = Array.Empty<RlMesh>();
         e.Triangles = Array.Empty<int>();
+        e.Slots = Array.Empty<int[]>();
+        e.Reach = Array.Empty<float[]>();
     }
 
     public void Dispose()

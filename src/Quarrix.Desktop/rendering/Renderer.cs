@@ -7,12 +7,15 @@ using RColor = Quarrix.Runtime.Color;
 using RMaterial = Quarrix.Runtime.Material;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Quarrix.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene through the main camera: every active, enabled mesh renderer whose bounds meet the view, submesh i
-/// with material i; opaque, then cutout, then transparent surfaces back to front; then the immediate-mode GUI.
+/// Draws the scene through the main camera: every active, enabled mesh renderer whose bounds meet the view and whose
+/// chunk terrain does not hide (<see cref="VisibilityWalk"/>), submesh i with material i; opaque and cutout surfaces
+/// nearest first, leaving out triangle groups that face away (<see cref="FaceGroups"/>), then transparent surfaces
+/// back to front; then the immediate-mode GUI.
 /// The game's left-handed coordinates become raylib's right-handed ones by mirroring z everywhere.
 /// </summary>
 internal sealed class Renderer : IDisposable
@@ -26,13 +29,25 @@ internal sealed class Renderer : IDisposable
     private readonly ParticleDrawer _particles;
     private readonly RlMaterial[] _materials = new RlMaterial[4];
     private readonly RlMaterial[] _farMaterials = new RlMaterial[4];
-    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, float depth)> _transparent = new();
+    // Drawn renderers with their raylib model matrix, the eye in the mesh's own space and their depth in view.
+    private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _transparent = new(), _opaque = new();
+    private readonly (int start, int count)[] _ranges = new (int, int)[4];
     private readonly List<(Light light, float reach)> _local = new();
     private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightDirections = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
-    private int _triangles, _drawCalls;
+    private int _triangles, _drawCalls, _hidden;
+
+    // Facing-away triangles worth one draw call: split face-group runs of a submesh are drawn as one range when it
+    // takes in fewer of them per draw saved (about 20 ns a triangle against 5 µs a draw on a software renderer).
+    private const int MergeCost = 250;
+
+    /// <summary>The view volume in world space, for the visibility walk.</summary>
+    private readonly struct WorldView(Frustum frustum, Matrix4x4 worldToView) : VisibilityWalk.IView
+    {
+        public bool Intersects(Vector3 min, Vector3 max) => frustum.Intersects(min, max, worldToView);
+    }
 
     public Renderer()
     {
@@ -46,6 +61,7 @@ internal sealed class Renderer : IDisposable
         _gui = new GuiDrawer(_textures);
         _particles = new ParticleDrawer(_textures);
         if (!_shaders.AllCompiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
+        RenderOptions.FromEnvironment();
     }
 
     /// <summary>Draws one frame (the caller has begun drawing and ends it).</summary>
@@ -53,7 +69,7 @@ internal sealed class Renderer : IDisposable
     {
         _meshes.BeginFrame();
         _textures.BeginFrame();
-        _triangles = _drawCalls = 0;
+        _triangles = _drawCalls = _hidden = 0;
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
         ClearBackground(ToRl(cam?.backgroundColor ?? RenderSettings.fogColor));
@@ -71,8 +87,12 @@ internal sealed class Renderer : IDisposable
 
             var view = cam.WorldToCameraMatrix;
             var frustum = new Frustum(cam, Math.Max(1, Screen.width) / (float)Math.Max(1, Screen.height));
+            var walk = VisibilityWalk.Shared;
+            bool walked = RenderOptions.SkipHidden && walk.Count > 0;
+            if (walked) walk.Walk(eye, new WorldView(frustum, view));
             BeginMode3D(camera3D);
             _transparent.Clear();
+            _opaque.Clear();
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             {
                 if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
@@ -82,10 +102,23 @@ internal sealed class Renderer : IDisposable
                 if (entry.Empty) continue;
                 var model = r.transform.localToWorldMatrix;
                 bool visible = frustum.Intersects(entry.Min, entry.Max, model * view);
-                r.SetVisible(visible);
+                // A chunk's renderers sit on the chunk's object or on its children.
+                bool hidden = visible && walked
+                    && !walk.IsVisible(walk.Contains(r.gameObject) ? r.gameObject : r.transform.parent?.gameObject ?? r.gameObject);
+                r.SetVisible(visible && !hidden);
                 if (!visible) { culled++; continue; }
+                if (hidden) { _hidden++; continue; }
                 drawn++;
                 var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
+                // The eye in the mesh's own space, for the face groups.
+                var localEye = Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(eye, toLocal) : eye;
+                var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, model * view);
+                _opaque.Add((entry, r, rlModel, localEye, centre.Z));
+            }
+            // Nearest first: what lies behind drawn surfaces fails the depth test before it is shaded.
+            if (RenderOptions.FrontToBack) _opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            foreach (var (entry, r, rlModel, localEye, depth) in _opaque)
+            {
                 bool anyTransparent = false;
                 for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
                 {
@@ -93,25 +126,21 @@ internal sealed class Renderer : IDisposable
                     if (mat == null || entry.Triangles[s] == 0) continue;
                     var kind = ShaderLibrary.KindOf(mat.shader);
                     if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
-                    DrawSubmesh(entry, s, mat, kind, rlModel);
+                    DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
                 }
-                if (anyTransparent)
-                {
-                    var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, model * view);
-                    _transparent.Add((entry, r, rlModel, centre.Z));
-                }
+                if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
             }
             if (_transparent.Count > 0)
             {
                 // Far to near, without depth writes, so nearer glass blends over farther glass.
                 _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
                 Rlgl.DisableDepthMask();
-                foreach (var (entry, r, rlModel, _) in _transparent)
+                foreach (var (entry, r, rlModel, localEye, _) in _transparent)
                     for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
                     {
                         var mat = r.materials[s];
                         if (mat == null || entry.Triangles[s] == 0 || ShaderLibrary.KindOf(mat.shader) != SurfaceKind.Transparent) continue;
-                        DrawSubmesh(entry, s, mat, SurfaceKind.Transparent, rlModel);
+                        DrawSubmesh(entry, s, mat, SurfaceKind.Transparent, rlModel, localEye);
                     }
                 Rlgl.EnableDepthMask();
             }
@@ -123,6 +152,7 @@ internal sealed class Renderer : IDisposable
         RenderStats.DrawCalls = _drawCalls;
         RenderStats.RenderersDrawn = drawn;
         RenderStats.RenderersCulled = culled;
+        RenderStats.RenderersHidden = _hidden;
         RenderStats.MeshUploads = _meshes.UploadsThisFrame;
         // Free GPU copies of meshes and textures nobody has drawn or held for ten seconds.
         if ((Time.frameCount & 63) == 0)
@@ -132,7 +162,7 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel)
+    private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel, Vector3 localEye)
     {
         ref var rl = ref _materials[(int)kind];
         // Far meshes repeat each quad's tile across the cells it covers.
@@ -145,9 +175,87 @@ internal sealed class Renderer : IDisposable
         // depth.
         if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(mat.cutoff);
         if (mat.tileRepeat > 0) _shaders.SetFar(kind, TextureCache.MaxLod(mat.mainTexture), mat.cutoff, mat.tileRepeat);
-        DrawMesh(entry.Submeshes[s], rl, rlModel);
-        _drawCalls++;
-        _triangles += entry.Triangles[s];
+        var mesh = entry.Submeshes[s];
+        var slots = entry.Slots[s];
+        int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
+        int n = FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
+        if (n == 0) return;
+        if (sides == VisibilityWalk.AllSides || mesh.VaoId == 0)
+        {
+            // Everything once: the rest and the six groups lead the sorted list.
+            mesh.TriangleCount = slots[7] / 3;
+            DrawMesh(mesh, rl, rlModel);
+            _drawCalls++;
+            _triangles += entry.Triangles[s];
+            return;
+        }
+        DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// Draws index ranges of an uploaded mesh as raylib's DrawMesh draws the whole of it: same uniforms, same
+    /// texture slots, one draw call per range.
+    /// </summary>
+    private unsafe void DrawRanges(RlMesh mesh, ref RlMaterial material, Matrix4x4 transform, ReadOnlySpan<(int start, int count)> ranges)
+    {
+        var shader = material.Shader;
+        int* locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        loc = locs[(int)ShaderLocationIndex.ColorSpecular];
+        if (loc != -1)
+        {
+            var c = material.Maps[(int)MaterialMapIndex.Specular].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var matView = Rlgl.GetMatrixModelview();
+        var matProjection = Rlgl.GetMatrixProjection();
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], matView);
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], matProjection);
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
+        var matModel = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        var matModelView = Raymath.MatrixMultiply(matModel, matView);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        const int maps = 12;
+        for (int i = 0; i < maps; i++)
+        {
+            uint id = material.Maps[i].Texture.Id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.EnableTextureCubemap(id);
+            else Rlgl.EnableTexture(id);
+            int slot = i;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(matModelView, matProjection));
+        foreach (var (start, count) in ranges)
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+            _drawCalls++;
+            _triangles += count / 3;
+        }
+        for (int i = 0; i < maps; i++)
+        {
+            if (material.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.DisableTextureCubemap();
+            else Rlgl.DisableTexture();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixModelView(matView);
+        Rlgl.SetMatrixProjection(matProjection);
     }
 
     private void SetLighting(Vector3 rlEye)

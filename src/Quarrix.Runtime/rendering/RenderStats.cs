@@ -18,6 +18,9 @@ public static class RenderStats
     /// <summary>Renderers skipped in the last frame because their bounds lay outside the view.</summary>
     public static int RenderersCulled { get; set; }
 
+    /// <summary>Renderers in the view skipped in the last frame because terrain hides their chunk.</summary>
+    public static int RenderersHidden { get; set; }
+
     /// <summary>Meshes uploaded to the graphics card in the last frame.</summary>
     public static int MeshUploads { get; set; }
 
@@ -30,7 +33,7 @@ public static class RenderStats
     /// <summary>Sets every figure to 0.</summary>
     public static void Reset()
     {
-        Triangles = DrawCalls = RenderersDrawn = RenderersCulled = MeshUploads = 0;
+        Triangles = DrawCalls = RenderersDrawn = RenderersCulled = RenderersHidden = MeshUploads = 0;
         FrameMilliseconds = WorkMilliseconds = 0;
     }
 }

@@ -31,7 +31,7 @@ public sealed class SoakFlight : Component
     public string Summary { get; private set; } = "";
 
     private readonly List<double> _frameMs = new();
-    private readonly List<int> _triangles = new(), _culled = new();
+    private readonly List<int> _triangles = new(), _culled = new(), _draws = new(), _hidden = new();
     private readonly HashSet<Chunk> _generated = new(), _meshed = new();
     private readonly Stopwatch _clock = new();
     private double _lastTick;
@@ -91,6 +91,8 @@ public sealed class SoakFlight : Component
         {
             _triangles.Add(RenderStats.Triangles);
             _culled.Add(RenderStats.RenderersCulled);
+            _draws.Add(RenderStats.DrawCalls);
+            _hidden.Add(RenderStats.RenderersHidden);
         }
         _generated.RemoveWhere(static c => c.IsDestroyed);
         foreach (var c in _meshed) if (c.IsDestroyed) _rebuildsOfRemoved += c.RebuildCount;
@@ -152,7 +154,7 @@ public sealed class SoakFlight : Component
         int generated = _generatedCount, meshed = _meshedCount;
         var inv = CultureInfo.InvariantCulture;
         string tri = _triangles.Count > 0
-            ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}")
+            ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}; draw calls median {Pct(_draws.ConvertAll(t => (double)t), 0.5):0} max {_draws.Max()}; hidden by terrain median {Pct(_hidden.ConvertAll(t => (double)t), 0.5):0}")
             : "";
         // Work before the buffer swap is measured only by a window host (0 headless).
         var workMs = _frameWork.Where(w => w.work > 0).Select(w => (double)w.work).ToList();

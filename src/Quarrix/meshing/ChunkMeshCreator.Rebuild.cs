@@ -84,6 +84,11 @@ public partial class ChunkMeshCreator
         var c = chunk;
         // A chunk whose voxels were never created holds no terrain; meshing it would show a hole.
         if (c is null || !c.VoxelsDone) return;
+        // Which sides are opaque walls, for the renderer's walk that skips chunks terrain hides.
+        var scale = transform.localScale.X;
+        VisibilityWalk.Shared.Set(gameObject, c.ChunkIndex.x, c.ChunkIndex.y, c.ChunkIndex.z,
+            VisibilityWalk.SolidSides(c.VoxelData, c.SideLength, static id => TypeOf(id) is { VTransparency: Transparency.solid, VCustomMesh: false }),
+            transform.position - new Vector3(0.5f * scale), c.SideLength * scale);
         // Beyond the near ring the chunk shows its far mesh; everywhere else the full mesh and its colliders.
         if (ChunkManager.WantsFar(c) && RebuildFarMesh()) return;
         UseNearForm();

@@ -110,6 +110,7 @@ public partial class Chunk : Component
     public override void OnDestroy()
     {
         ChunkManager.UnregisterChunk(this);
+        VisibilityWalk.Shared.Remove(gameObject);
         if (Props is not null)
             foreach (var p in Props)
                 if (!p.IsDestroyed) Destroy(p);

@@ -1,0 +1,35 @@
+namespace Quarrix.Runtime;
+
+/// <summary>
+/// Switches for the window's renderer savings, all on by default; turning one off draws the same picture the
+/// plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may turn them off at
+/// start: a comma-separated list of "nowalk", "nogroups", "noorder".
+/// </summary>
+public static class RenderOptions
+{
+    /// <summary>Skip chunks that terrain hides from the camera (<see cref="VisibilityWalk"/>).</summary>
+    public static bool SkipHidden { get; set; } = true;
+
+    /// <summary>Skip the triangle groups of a mesh that face away from the camera (<see cref="FaceGroups"/>).</summary>
+    public static bool SkipBackGroups { get; set; } = true;
+
+    /// <summary>Draw opaque and cut-out surfaces nearest first, so hidden pixels fail the depth test early.</summary>
+    public static bool FrontToBack { get; set; } = true;
+
+    /// <summary>Reads QUARRIX_RENDER.</summary>
+    public static void FromEnvironment()
+    {
+        var text = Environment.GetEnvironmentVariable("QUARRIX_RENDER");
+        if (string.IsNullOrWhiteSpace(text)) return;
+        foreach (var word in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (word.ToLowerInvariant())
+            {
+                case "nowalk": SkipHidden = false; break;
+                case "nogroups": SkipBackGroups = false; break;
+                case "noorder": FrontToBack = false; break;
+                default: Log.Warning($"Renderer: QUARRIX_RENDER word '{word}' is not known; it is ignored."); break;
+            }
+        }
+    }
+}
