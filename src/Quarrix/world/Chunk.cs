@@ -6,7 +6,10 @@ namespace Quarrix;
 /// <summary>A chunk: owns S³ voxels, knows its six neighbours, and carries the flags of its life.</summary>
 public partial class Chunk : Component
 {
-    /// <summary>Block ids, element x + y·S + z·S²; all 0 when allocated.</summary>
+    /// <summary>
+    /// Block ids, element x + y·S + z·S²; all 0 at creation. Read it freely; write through the setters or
+    /// <see cref="GetWritableVoxelData"/>, since it may be an array shared with other chunks (<see cref="VoxelsShared"/>).
+    /// </summary>
     public ushort[] VoxelData = Array.Empty<ushort>();
 
     /// <summary>The chunk's index in chunk units.</summary>
@@ -84,7 +87,7 @@ public partial class Chunk : Component
     /// <summary>Saves this chunk has handed to the persistence (diagnostics and tests).</summary>
     internal int SaveCount;
 
-    /// <summary>Creation: index from the position, registration, an empty voxel array, its place in the world.</summary>
+    /// <summary>Creation: index from the position, registration, the shared all-empty voxels, its place in the world.</summary>
     public override void Awake()
     {
         ChunkIndex = new Index(transform.position);
@@ -94,7 +97,7 @@ public partial class Chunk : Component
         MeshCreator = GetComponent<ChunkMeshCreator>();
         Fresh = true;
         ChunkManager.RegisterChunk(this);
-        VoxelData = new ushort[SquaredSideLength * SideLength];
+        ShareVoxels(0);
         var p = ChunkIndex.ToVector3() * SideLength;
         var scale = transform.localScale;
         transform.position = new Vector3(p.X * scale.X, p.Y * scale.Y, p.Z * scale.Z);
