@@ -45,6 +45,13 @@ public partial class ChunkManager : Component
     /// <summary>Removal saves done in the current frame.</summary>
     public static int SavesThisFrame;
 
+    /// <summary>
+    /// Chunks with a flag or a timeout for their after-update step, in the order listed; the rest need no step.
+    /// </summary>
+    internal static List<Chunk> AfterUpdateList = new();
+
+    private readonly List<Chunk> _afterUpdateRun = new();
+
     /// <summary>A spawn pass is running.</summary>
     public static bool SpawningChunks;
 
@@ -65,6 +72,7 @@ public partial class ChunkManager : Component
         ChunkUpdateQueue = new List<Chunk>();
         ChunksToDestroy = new List<Chunk>();
         SavesThisFrame = 0;
+        AfterUpdateList = new List<Chunk>();
         SpawningChunks = false;
         StopSpawning = false;
         Initialized = false;

@@ -25,19 +25,33 @@ public partial class Chunk : Component
     public bool Fresh = true;
 
     /// <summary>The chunk removes itself after the chunk timeout (server-side chunks for remote players).</summary>
-    public bool EnableTimeout;
+    public bool EnableTimeout
+    {
+        get => _enableTimeout;
+        set { _enableTimeout = value; if (value) ListForAfterUpdate(); }
+    }
 
     /// <summary>The chunk builds no meshes.</summary>
     public bool DisableMesh;
 
     /// <summary>The chunk saves (when saving is on) and destroys itself in its after-update step.</summary>
-    public bool FlaggedToRemove;
+    public bool FlaggedToRemove
+    {
+        get => _flaggedToRemove;
+        set { _flaggedToRemove = value; if (value) ListForAfterUpdate(); }
+    }
 
     /// <summary>Seconds accumulated while the timeout applies.</summary>
     public float Lifetime;
 
     /// <summary>The chunk's meshes must be rebuilt.</summary>
-    public bool FlaggedToUpdate;
+    public bool FlaggedToUpdate
+    {
+        get => _flaggedToUpdate;
+        set { _flaggedToUpdate = value; if (value) ListForAfterUpdate(); }
+    }
+
+    private bool _enableTimeout, _flaggedToRemove, _flaggedToUpdate;
 
     /// <summary>The voxels have been generated, loaded or received; never cleared.</summary>
     public bool VoxelsDone;
@@ -96,15 +110,13 @@ public partial class Chunk : Component
         NeighborChunks = new Chunk?[6];
         MeshCreator = GetComponent<ChunkMeshCreator>();
         Fresh = true;
+        CreationSerial = ++s_creationSerial;
         ChunkManager.RegisterChunk(this);
         ShareVoxels(0);
         var p = ChunkIndex.ToVector3() * SideLength;
         var scale = transform.localScale;
         transform.position = new Vector3(p.X * scale.X, p.Y * scale.Y, p.Z * scale.Z);
     }
-
-    /// <summary>Per-frame update: starts the frame's removal save count at 0.</summary>
-    public override void Update() => ChunkManager.SavesThisFrame = 0;
 
     /// <summary>
     /// At destruction the chunk leaves the registry and its neighbours' links: a link to a destroyed chunk would
