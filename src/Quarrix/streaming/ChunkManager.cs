@@ -52,6 +52,12 @@ public partial class ChunkManager : Component
 
     private readonly List<Chunk> _afterUpdateRun = new();
 
+    /// <summary>
+    /// Raised when a chunk gets its voxels and when a chunk goes: the chunks waiting to be queued for their first mesh
+    /// look at their neighbours again at the end of that frame.
+    /// </summary>
+    internal static FrameSignal NeighbourVoxels = new();
+
     /// <summary>A spawn pass is running.</summary>
     public static bool SpawningChunks;
 
@@ -73,6 +79,7 @@ public partial class ChunkManager : Component
         ChunksToDestroy = new List<Chunk>();
         SavesThisFrame = 0;
         AfterUpdateList = new List<Chunk>();
+        NeighbourVoxels = new FrameSignal();
         SpawningChunks = false;
         StopSpawning = false;
         Initialized = false;

@@ -63,7 +63,9 @@ public partial class Chunk
                     yield break;
                 }
                 if (ChunkManager.StopSpawning) yield break;
-                yield return Wait.EndOfFrame;
+                // Only a chunk getting its voxels or a chunk going can change the answer, and both raise the signal: a
+                // rim chunk whose neighbours stay bare costs nothing while it waits.
+                yield return ChunkManager.NeighbourVoxels.Wait;
             }
         }
         finally

@@ -54,7 +54,19 @@ public partial class Chunk : Component
     private bool _enableTimeout, _flaggedToRemove, _flaggedToUpdate;
 
     /// <summary>The voxels have been generated, loaded or received; never cleared.</summary>
-    public bool VoxelsDone;
+    public bool VoxelsDone
+    {
+        get => _voxelsDone;
+        set
+        {
+            bool news = value && !_voxelsDone;
+            _voxelsDone = value;
+            // Chunks waiting for their neighbours' voxels look again at the end of the frame.
+            if (news) ChunkManager.NeighbourVoxels.Raise();
+        }
+    }
+
+    private bool _voxelsDone;
 
     /// <summary>S, copied at creation.</summary>
     public int SideLength;
@@ -134,5 +146,7 @@ public partial class Chunk : Component
             int o = (d & 1) == 0 ? d + 1 : d - 1;
             if (n is not null && ReferenceEquals(n.NeighborChunks[o], this)) n.NeighborChunks[o] = null;
         }
+        // A neighbour that waited for this chunk's voxels no longer counts it.
+        ChunkManager.NeighbourVoxels.Raise();
     }
 }

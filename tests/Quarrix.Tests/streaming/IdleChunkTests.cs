@@ -1,3 +1,5 @@
+using Quarrix.Runtime;
+
 namespace Quarrix.Tests;
 
 /// <summary>
@@ -47,5 +49,31 @@ public class IdleChunkTests
         Assert.True(f.StepUntil(() => timed.IsDestroyed, 120));
         f.Step();
         Assert.DoesNotContain(timed, ChunkManager.AfterUpdateList);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChunkWaitingForABareNeighbourSleepsUntilTheNeighbourGetsVoxelsOrGoes(bool neighbourGoes)
+    {
+        using var f = WorldFixture.Create(s => s.ChunkSpawnDistance = 0);
+        Preferences.SetInt("WorldType", 1);
+        f.Step();
+        var bare = f.SpawnBareChunk(1, 0, 0);
+        var waiting = f.SpawnBareChunk(0, 0, 0);
+        waiting.CreateVoxel();
+        bare.GetNeighbors(); // linked both ways, so that the bare one unlinks itself when it goes
+        waiting.AddToQueueWhenReady();
+        f.Step(5);
+        Assert.True(waiting.WaitingForQueue);
+        Assert.True(waiting.Fresh);
+        Assert.Equal(1, ChunkManager.NeighbourVoxels.WaitingCount); // parked, not looked at every frame
+
+        if (neighbourGoes) GameObject.Destroy(bare.gameObject);
+        else bare.CreateVoxel();
+        f.Step(3);
+        Assert.False(waiting.WaitingForQueue);
+        Assert.False(waiting.Fresh);
+        Assert.Equal(1, waiting.RebuildCount);
     }
 }
