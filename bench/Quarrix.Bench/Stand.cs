@@ -68,7 +68,8 @@ internal static class Stand
                 $"Stand: spawn distance {distance}, {(worldType == 0 ? "hilly" : "flat")}, quiet after {loaded:0.00} s wall; {ChunkManager.Chunks.Count} chunks, {runtime.ObjectCount} objects, {runtime.Physics.BodyCount} bodies; "
                 + $"frame ms median {Median(i => total[i]):0.000} (physics {Median(i => phases[i].StartAndPhysics):0.000}, updates {Median(i => phases[i].Update):0.000}, waits {Median(i => phases[i].Waits):0.000}, "
                 + $"after-updates {Median(i => phases[i].LateUpdate):0.000}, drawing {Median(i => phases[i].Drawing):0.000}, end of frame {Median(i => phases[i].EndOfFrame):0.000}); "
-                + $"{allocated / frames} bytes allocated per frame, gen0 collections {GC.CollectionCount(0) - gen0}"));
+                + $"{allocated / frames} bytes allocated per frame, gen0 collections {GC.CollectionCount(0) - gen0}; awake bodies: ")
+                + string.Join(", ", runtime.Physics.AwakeBodies().GroupBy(n => n).Select(g => $"{g.Key} x{g.Count()}")));
             return 0;
         }
         finally
