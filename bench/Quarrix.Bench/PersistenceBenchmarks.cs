@@ -48,7 +48,7 @@ public class PersistenceBenchmarks
         }
         _hillyRecord = ChunkDataFiles.CompressData(_hilly);
         _uniform = Spawn(0, 20, 0);
-        Array.Fill(_uniform.VoxelData, (ushort)1);
+        Array.Fill(_uniform.GetWritableVoxelData(), (ushort)1);
         _uniformRecord = ChunkDataFiles.CompressData(_uniform);
         _probe = Spawn(100, 100, 100);
 
@@ -59,11 +59,11 @@ public class PersistenceBenchmarks
         for (int y = -5; y < 5; y++)
         for (int z = -5; z < 5; z++)
         {
-            ground.CopyTo(_hilly.VoxelData, 0);
-            for (int e = 0; e < 5; e++) _hilly.VoxelData[rng.Next(4096)] = (ushort)rng.Next(1, 200);
+            ground.CopyTo(_hilly.GetWritableVoxelData(), 0);
+            for (int e = 0; e < 5; e++) _hilly.GetWritableVoxelData()[rng.Next(4096)] = (ushort)rng.Next(1, 200);
             _edited.Add((Index.ToText(x, y, z), ChunkDataFiles.CompressData(_hilly)));
         }
-        ground.CopyTo(_hilly.VoxelData, 0);
+        ground.CopyTo(_hilly.GetWritableVoxelData(), 0);
         FillTempData();
         ChunkDataFiles.WriteLoadedChunks();
     }

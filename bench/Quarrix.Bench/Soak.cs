@@ -45,7 +45,11 @@ internal static class Soak
                 if (loadedAt < 0)
                 {
                     loading.Add(clock.Elapsed.TotalMilliseconds - t0);
-                    if (GameObject.FindObjectOfType<LoadingScreen>() is { Showing: false }) loadedAt = clock.Elapsed.TotalSeconds;
+                    if (GameObject.FindObjectOfType<LoadingScreen>() is { Showing: false })
+                    {
+                        loadedAt = clock.Elapsed.TotalSeconds;
+                        Console.WriteLine(MemoryLine(inv));
+                    }
                 }
             }
             loading.Sort();
@@ -58,5 +62,25 @@ internal static class Soak
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Memory once the start region is loaded, after a full collection: the managed heap per live chunk and what the
+    /// voxel arrays take (an array shared by several chunks counted once).
+    /// </summary>
+    internal static string MemoryLine(CultureInfo inv)
+    {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        var arrays = new HashSet<ushort[]>(ReferenceEqualityComparer.Instance);
+        long voxelBytes = 0;
+        int chunks = 0, shared = 0;
+        foreach (var c in ChunkManager.Chunks.Values)
+        {
+            chunks++;
+            if (c.VoxelsShared) shared++;
+            if (arrays.Add(c.VoxelData)) voxelBytes += 24 + 2L * c.VoxelData.Length;
+        }
+        return string.Create(inv,
+            $"Soak: memory after loading: {chunks} chunks, heap after a full collection {heap / 1048576.0:0} MiB ({heap / Math.Max(1, chunks) / 1024.0:0.0} KiB per chunk), voxel arrays {voxelBytes / 1048576.0:0.0} MiB ({voxelBytes / Math.Max(1, chunks):0} bytes per chunk, {shared} chunks sharing)");
     }
 }

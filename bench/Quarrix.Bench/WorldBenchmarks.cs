@@ -74,7 +74,7 @@ public class WorldBenchmarks
     [Benchmark]
     public void GenerateSurfaceChunk()
     {
-        Array.Clear(_surface.chunk!.VoxelData);
+        Array.Clear(_surface.chunk!.GetWritableVoxelData());
         _surface.GenerateVoxelData();
     }
 

@@ -12,6 +12,7 @@ public sealed class FrameTask
     internal double wakeAt;
     internal int sinceFrame;
     internal Func<bool>? condition;
+    internal TaskScheduler? scheduler; // while the task waits on a signal
     // True while the iterator's body runs; disposing a running iterator would skip its finally blocks.
     internal bool executing;
     private bool _disposed;

@@ -52,6 +52,7 @@ internal sealed class TaskScheduler
         switch (wait.kind)
         {
             case Wait.Kind.EndOfFrame: _endOfFrameNext.Add(task); break;
+            case Wait.Kind.Signal: wait.signal!.Park(task, this); break;
             case Wait.Kind.Seconds: task.wakeAt = Time.timeAsDouble + wait.duration; _frameWaitersNext.Add(task); break;
             case Wait.Kind.RealSeconds: task.wakeAt = Time.unscaledTimeAsDouble + wait.duration; _frameWaitersNext.Add(task); break;
             default: _frameWaitersNext.Add(task); break;
@@ -106,6 +107,9 @@ internal sealed class TaskScheduler
         }
         _timers.RemoveAll(t => !t.IsRunning);
     }
+
+    /// <summary>Files a task whose signal was raised with the tasks that resume at the end of the frame.</summary>
+    internal void ResumeAtEndOfFrame(FrameTask task) => _endOfFrameNext.Add(task);
 
     /// <summary>Frame step 11: end-of-frame waits, in the order they began waiting.</summary>
     public void RunEndOfFrame()

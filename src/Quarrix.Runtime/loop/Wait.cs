@@ -3,17 +3,24 @@ namespace Quarrix.Runtime;
 /// <summary>What a frame task waits for before its next part runs.</summary>
 public sealed class Wait
 {
-    internal enum Kind { EndOfFrame, NextFrame, Seconds, RealSeconds, Until }
+    internal enum Kind { EndOfFrame, NextFrame, Seconds, RealSeconds, Until, Signal }
 
     internal readonly Kind kind;
     internal readonly double duration;
     internal readonly Func<bool>? condition;
+    internal readonly FrameSignal? signal;
 
     private Wait(Kind kind, double duration = 0, Func<bool>? condition = null)
     {
         this.kind = kind;
         this.duration = duration;
         this.condition = condition;
+    }
+
+    internal Wait(FrameSignal signal)
+    {
+        kind = Kind.Signal;
+        this.signal = signal;
     }
 
     /// <summary>Resume after the frame has been drawn, in the order the tasks began waiting.</summary>

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of bodies in the simulation (for diagnostics).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies awake in the simulation, with the names of their objects (for diagnostics).</summary>
+    internal IEnumerable<string> AwakeBodies() => _bodies.Where(b => b.body is { IsActive: true }).Select(b => b.gameObject.name);
+
     internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
     internal static Vector3 ToV(in JVector v) => new(v.X, v.Y, v.Z);
     internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

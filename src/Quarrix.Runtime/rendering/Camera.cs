@@ -29,11 +29,21 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
-                if (c.enabled && c.gameObject.activeInHierarchy && c.gameObject.CompareTag("MainCamera")) return c;
+            // The live cameras in creation order, the order a search of every component would give, without the search.
+            var runtime = RuntimeHost.Current;
+            foreach (var c in s_live)
+                if (!c.IsDestroyed && c.gameObject.runtime == runtime && c.enabled && c.gameObject.activeInHierarchy && c.gameObject.CompareTag("MainCamera")) return c;
             return null;
         }
     }
+
+    private static readonly List<Camera> s_live = new();
+
+    /// <inheritdoc/>
+    public override void Awake() => s_live.Add(this);
+
+    /// <inheritdoc/>
+    public override void OnDestroy() => s_live.Remove(this);
 
     /// <summary>
     /// The ray from the camera through a screen point in pixels (origin at the top left, y down), starting on the

@@ -32,6 +32,7 @@ public sealed class SoakFlight : Component
 
     private readonly List<double> _frameMs = new();
     private readonly List<int> _triangles = new(), _culled = new(), _draws = new(), _hidden = new();
+    private float _loadStarted = -1, _loadSeconds;
     private readonly HashSet<Chunk> _generated = new(), _meshed = new();
     private readonly Stopwatch _clock = new();
     private double _lastTick;
@@ -46,9 +47,11 @@ public sealed class SoakFlight : Component
         if (Finished) return;
         if (!_flying)
         {
+            if (_loadStarted < 0) _loadStarted = Time.realtimeSinceStartup;
             var start = GetComponent<StartPosition>();
             var loading = GameObject.FindObjectOfType<LoadingScreen>();
             if (start is { Placed: false } || loading is { Showing: true }) return;
+            _loadSeconds = Time.realtimeSinceStartup - _loadStarted;
             _flying = true;
             _walking = GetComponent<CharControl>() is { enabled: true };
             if (GetComponent<SpectatorCamera>() is { } cam) cam.controlsEnabled = false;
@@ -174,6 +177,7 @@ public sealed class SoakFlight : Component
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Report(Summary);
+        Report(Row(peakWs, over, inv));
         // The slowest frames, by whole frame and by work before the buffer swap, with what they did (the figures of
         // frame i are counted at the start of frame i + 1).
         var byFrame = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameMs[i + 1]).Take(5);
@@ -181,6 +185,21 @@ public sealed class SoakFlight : Component
         var byWork = Enumerable.Range(0, _frameMs.Count - 1).OrderByDescending(i => _frameWork[i + 1].work).Take(5);
         foreach (int i in byWork) Report(SlowFrame("slow work", i, inv));
         if (quitWhenDone) RuntimeHost.Current?.Quit();
+    }
+
+    /// <summary>
+    /// The run in one line of fixed columns, so that runs at any distance, windowed or headless, compare side by side:
+    /// distance and screen, load time (from the scene's first frame to the end of the loading screen), frame median,
+    /// frames over twice the budget, triangles and draw calls per frame (medians; drawn frames only) and peak memory.
+    /// </summary>
+    private string Row(long peakWorkingSet, int over, CultureInfo inv)
+    {
+        bool drawn = _triangles.Count > 0;
+        string screen = RuntimeHost.Current is { HasWindow: true } ? $"{Screen.width}x{Screen.height}" : "headless";
+        string triangles = drawn ? string.Create(inv, $"{Pct(_triangles.ConvertAll(t => (double)t), 0.5) / 1000:0.0} k") : "-";
+        string draws = drawn ? string.Create(inv, $"{Pct(_draws.ConvertAll(t => (double)t), 0.5):0}") : "-";
+        return string.Create(inv,
+            $"Soak row: distance {Engine.ChunkSpawnDistance} | {screen} | load {_loadSeconds:0.00} s | frame median {Pct(_frameMs, 0.5):0.00} ms | over 2x budget {over} of {_frameMs.Count} | triangles {triangles} | draw calls {draws} | peak memory {peakWorkingSet / 1048576.0:0} MiB | {(_walking ? "walk" : "flight")} {seconds:0} s");
     }
 
     private string SlowFrame(string what, int i, CultureInfo inv)

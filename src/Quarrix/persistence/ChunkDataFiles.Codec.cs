@@ -66,6 +66,20 @@ public partial class ChunkDataFiles
     public static void DecompressData(Chunk chunk, string data)
     {
         if (data.Length == 2 && data[1] == 0) chunk.Empty = true;
+        // A uniform record (one run over every voxel) shares the array of its id; others decode in place.
+        int length = chunk.VoxelData.Length;
+        if (length > 0 && data.Length >= 2 && data[0] == length)
+        {
+            chunk.ShareVoxels(length, data[1]);
+            return;
+        }
+        chunk.BeginFill();
+        try { Decode(chunk, data); }
+        finally { chunk.EndFill(); }
+    }
+
+    private static void Decode(Chunk chunk, string data)
+    {
         Span<ushort> voxels = chunk.VoxelData;
         int total = voxels.Length;
         int i = 0;

@@ -54,9 +54,13 @@ public partial class ChunkManager
         }
     }
 
-    /// <summary>Per-frame update: works out this frame's chunk work slice, then starts a waiting pass or the queue task.</summary>
+    /// <summary>
+    /// Per-frame update: starts the frame's removal save count at 0, works out this frame's chunk work slice, then
+    /// starts a waiting pass or the queue task.
+    /// </summary>
     public override void Update()
     {
+        SavesThisFrame = 0;
         RollSlice();
         ReformRing();
         if (SpawnQueue == 1 && Done)
@@ -67,5 +71,33 @@ public partial class ChunkManager
         }
         if (!SpawningChunks && !ProcessChunkQueueLoopActive && ChunkUpdateQueue is { Count: > 0 })
             StartTask(ProcessChunkQueueLoop());
+    }
+
+    /// <summary>
+    /// The after-update step of the listed chunks, in their order of creation (as if each ran its own); a chunk left
+    /// with nothing to act on leaves the list. Chunks listed during the step run in the next frame.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var list = AfterUpdateList;
+        if (list.Count == 0) return;
+        var run = _afterUpdateRun;
+        run.Clear();
+        run.AddRange(list);
+        run.Sort(static (a, b) => a.CreationSerial.CompareTo(b.CreationSerial));
+        foreach (var c in run)
+        {
+            if (c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            // One chunk's failure is reported as its own step's would be, and the others still run.
+            try { c.AfterUpdate(); }
+            catch (Exception e) { Log.Error($"{nameof(Chunk)} on {c.gameObject.name} failed: {e}"); }
+        }
+        run.Clear();
+        list.RemoveAll(static c =>
+        {
+            bool done = c.IsDestroyed || !c.NeedsAfterUpdate;
+            if (done) c.ListedForAfterUpdate = false;
+            return done;
+        });
     }
 }

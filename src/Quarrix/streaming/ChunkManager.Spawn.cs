@@ -120,7 +120,9 @@ public partial class ChunkManager
 
                     if (handle)
                     {
-                        // Link the six neighbours, creating bare ones where none exist.
+                        // Link the six neighbours, creating bare ones where none exist. Linking one that exists is
+                        // a lookup and costs no frame: a chunk a stopped pass had handled (its queue task ended with
+                        // that pass) is taken up again at once.
                         var index = chunk!.ChunkIndex;
                         for (int d = 0; d < 6; d++)
                         {
@@ -128,13 +130,15 @@ public partial class ChunkManager
                             int ny = index.y + DirectionExtensions.StepY[d];
                             int nz = index.z + DirectionExtensions.StepZ[d];
                             var neighbour = GetChunkComponent(nx, ny, nz);
+                            bool created = false;
                             if (neighbour is null)
                             {
                                 neighbour = CreateChunkObject(nx, ny, nz);
                                 ChunksCreated++;
+                                created = true;
                             }
                             chunk.NeighborChunks[d] = neighbour;
-                            if (BudgetSpent) yield return Wait.EndOfFrame;
+                            if (created && BudgetSpent) yield return Wait.EndOfFrame;
                             if (StopSpawning)
                             {
                                 EndSequence();
@@ -143,9 +147,10 @@ public partial class ChunkManager
                         }
                         // Voxels are made once in a chunk's life: loading or generating them again would undo the
                         // edits made since, and would create the chunk's plants, trees, animals and objects twice.
-                        if (!chunk.VoxelsDone) chunk.CreateVoxel();
+                        bool filled = !chunk.VoxelsDone;
+                        if (filled) chunk.CreateVoxel();
                         chunk.AddToQueueWhenReady();
-                        if (BudgetSpent) yield return Wait.EndOfFrame;
+                        if (filled && BudgetSpent) yield return Wait.EndOfFrame;
                     }
                 }
 

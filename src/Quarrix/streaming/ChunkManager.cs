@@ -45,6 +45,19 @@ public partial class ChunkManager : Component
     /// <summary>Removal saves done in the current frame.</summary>
     public static int SavesThisFrame;
 
+    /// <summary>
+    /// Chunks with a flag or a timeout for their after-update step, in the order listed; the rest need no step.
+    /// </summary>
+    internal static List<Chunk> AfterUpdateList = new();
+
+    private readonly List<Chunk> _afterUpdateRun = new();
+
+    /// <summary>
+    /// Raised when a chunk gets its voxels and when a chunk goes: the chunks waiting to be queued for their first mesh
+    /// look at their neighbours again at the end of that frame.
+    /// </summary>
+    internal static FrameSignal NeighbourVoxels = new();
+
     /// <summary>A spawn pass is running.</summary>
     public static bool SpawningChunks;
 
@@ -65,6 +78,8 @@ public partial class ChunkManager : Component
         ChunkUpdateQueue = new List<Chunk>();
         ChunksToDestroy = new List<Chunk>();
         SavesThisFrame = 0;
+        AfterUpdateList = new List<Chunk>();
+        NeighbourVoxels = new FrameSignal();
         SpawningChunks = false;
         StopSpawning = false;
         Initialized = false;

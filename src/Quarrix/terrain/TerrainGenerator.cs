@@ -26,8 +26,14 @@ public class TerrainGenerator : Component
         ulong outside = GameRandom.State;
         var at = chunk.ChunkIndex;
         GameRandom.Seed(seed, at.x, at.y, at.z);
+        // The generator writes chunk.VoxelData in place; a chunk that ends up holding one id shares that id's array.
+        chunk.BeginFill();
         try { GenerateVoxelData(); }
-        finally { GameRandom.State = outside; }
+        finally
+        {
+            chunk.EndFill();
+            GameRandom.State = outside;
+        }
         chunk.Empty = chunk.VoxelData.AsSpan().IndexOfAnyExcept((ushort)0) < 0;
         chunk.VoxelsDone = true;
         chunk.GeneratedUnchanged = true;

@@ -63,7 +63,9 @@ public partial class Chunk
                     yield break;
                 }
                 if (ChunkManager.StopSpawning) yield break;
-                yield return Wait.EndOfFrame;
+                // Only a chunk getting its voxels or a chunk going can change the answer, and both raise the signal: a
+                // rim chunk whose neighbours stay bare costs nothing while it waits.
+                yield return ChunkManager.NeighbourVoxels.Wait;
             }
         }
         finally
@@ -117,8 +119,32 @@ public partial class Chunk
         GetComponent<ChunkDataFiles>()?.SaveData();
     }
 
-    /// <summary>After-update step: timeout, rebuild when flagged, removal when flagged.</summary>
-    public override void LateUpdate()
+    /// <summary>
+    /// The chunk is in the chunk manager's list for the after-update step: it has a flag or a timeout to act on. A
+    /// chunk with nothing to do is in no list and costs no frame time.
+    /// </summary>
+    internal bool ListedForAfterUpdate;
+
+    /// <summary>The order of creation, which the after-update step keeps among the listed chunks.</summary>
+    internal long CreationSerial;
+
+    private static long s_creationSerial;
+
+    private void ListForAfterUpdate()
+    {
+        if (ListedForAfterUpdate) return;
+        ListedForAfterUpdate = true;
+        ChunkManager.AfterUpdateList.Add(this);
+    }
+
+    /// <summary>Whether the after-update step has anything to act on (the chunk stays listed while it has).</summary>
+    internal bool NeedsAfterUpdate => _enableTimeout || _flaggedToUpdate || _flaggedToRemove;
+
+    /// <summary>
+    /// After-update step: timeout, rebuild when flagged, removal when flagged. The chunk manager runs it each frame
+    /// for the chunks that have a flag or a timeout, in their order of creation.
+    /// </summary>
+    public void AfterUpdate()
     {
         if (Engine.EnableChunkTimeout && EnableTimeout)
         {

@@ -17,11 +17,15 @@ public partial class Chunk
 
     /// <summary>Writes the id at a flat index; flags nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void SetVoxelSimple(int rawIndex, ushort data) => VoxelData[rawIndex] = data;
+    public void SetVoxelSimple(int rawIndex, ushort data)
+    {
+        if (_voxelsShared) Unshare();
+        VoxelData[rawIndex] = data;
+    }
 
     /// <summary>Writes the id at (x, y, z) inside the chunk; flags nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void SetVoxelSimple(int x, int y, int z, ushort data) => VoxelData[x + y * SideLength + z * SquaredSideLength] = data;
+    public void SetVoxelSimple(int x, int y, int z, ushort data) => SetVoxelSimple(x + y * SideLength + z * SquaredSideLength, data);
 
     /// <summary>Writes the id at an index inside the chunk; flags nothing.</summary>
     public void SetVoxelSimple(Index index, ushort data) => SetVoxelSimple(index.x, index.y, index.z, data);
@@ -98,7 +102,7 @@ public partial class Chunk
     /// <summary>Writes an id inside this chunk; a block clears <see cref="Empty"/>, and a mesh update flags the touched chunks.</summary>
     private void Store(int x, int y, int z, ushort data, bool updateMesh)
     {
-        VoxelData[x + y * SideLength + z * SquaredSideLength] = data;
+        SetVoxelSimple(x, y, z, data);
         if (data != 0) Empty = false;
         if (updateMesh)
         {
@@ -110,8 +114,12 @@ public partial class Chunk
     /// <summary>The length of <see cref="VoxelData"/> (S³).</summary>
     public int GetDataLength() => VoxelData.Length;
 
-    /// <summary>Replaces <see cref="VoxelData"/> by a new all-zero array of S³ elements.</summary>
-    public void ClearVoxelData() => VoxelData = new ushort[SideLength * SquaredSideLength];
+    /// <summary>Replaces <see cref="VoxelData"/> by a new all-zero array of S³ elements, the chunk's own.</summary>
+    public void ClearVoxelData()
+    {
+        VoxelData = new ushort[SideLength * SquaredSideLength];
+        _voxelsShared = false;
+    }
 
     /// <summary>Flags the neighbours across the borders that voxel (x, y, z) touches; at most one per axis.</summary>
     public void UpdateNeighborsIfNeeded(int x, int y, int z)

@@ -6,7 +6,10 @@ namespace Quarrix;
 /// <summary>A chunk: owns S³ voxels, knows its six neighbours, and carries the flags of its life.</summary>
 public partial class Chunk : Component
 {
-    /// <summary>Block ids, element x + y·S + z·S²; all 0 when allocated.</summary>
+    /// <summary>
+    /// Block ids, element x + y·S + z·S²; all 0 at creation. Read it freely; write through the setters or
+    /// <see cref="GetWritableVoxelData"/>, since it may be an array shared with other chunks (<see cref="VoxelsShared"/>).
+    /// </summary>
     public ushort[] VoxelData = Array.Empty<ushort>();
 
     /// <summary>The chunk's index in chunk units.</summary>
@@ -22,22 +25,48 @@ public partial class Chunk : Component
     public bool Fresh = true;
 
     /// <summary>The chunk removes itself after the chunk timeout (server-side chunks for remote players).</summary>
-    public bool EnableTimeout;
+    public bool EnableTimeout
+    {
+        get => _enableTimeout;
+        set { _enableTimeout = value; if (value) ListForAfterUpdate(); }
+    }
 
     /// <summary>The chunk builds no meshes.</summary>
     public bool DisableMesh;
 
     /// <summary>The chunk saves (when saving is on) and destroys itself in its after-update step.</summary>
-    public bool FlaggedToRemove;
+    public bool FlaggedToRemove
+    {
+        get => _flaggedToRemove;
+        set { _flaggedToRemove = value; if (value) ListForAfterUpdate(); }
+    }
 
     /// <summary>Seconds accumulated while the timeout applies.</summary>
     public float Lifetime;
 
     /// <summary>The chunk's meshes must be rebuilt.</summary>
-    public bool FlaggedToUpdate;
+    public bool FlaggedToUpdate
+    {
+        get => _flaggedToUpdate;
+        set { _flaggedToUpdate = value; if (value) ListForAfterUpdate(); }
+    }
+
+    private bool _enableTimeout, _flaggedToRemove, _flaggedToUpdate;
 
     /// <summary>The voxels have been generated, loaded or received; never cleared.</summary>
-    public bool VoxelsDone;
+    public bool VoxelsDone
+    {
+        get => _voxelsDone;
+        set
+        {
+            bool news = value && !_voxelsDone;
+            _voxelsDone = value;
+            // Chunks waiting for their neighbours' voxels look again at the end of the frame.
+            if (news) ChunkManager.NeighbourVoxels.Raise();
+        }
+    }
+
+    private bool _voxelsDone;
 
     /// <summary>S, copied at creation.</summary>
     public int SideLength;
@@ -84,7 +113,7 @@ public partial class Chunk : Component
     /// <summary>Saves this chunk has handed to the persistence (diagnostics and tests).</summary>
     internal int SaveCount;
 
-    /// <summary>Creation: index from the position, registration, an empty voxel array, its place in the world.</summary>
+    /// <summary>Creation: index from the position, registration, the shared all-empty voxels, its place in the world.</summary>
     public override void Awake()
     {
         ChunkIndex = new Index(transform.position);
@@ -93,15 +122,13 @@ public partial class Chunk : Component
         NeighborChunks = new Chunk?[6];
         MeshCreator = GetComponent<ChunkMeshCreator>();
         Fresh = true;
+        CreationSerial = ++s_creationSerial;
         ChunkManager.RegisterChunk(this);
-        VoxelData = new ushort[SquaredSideLength * SideLength];
+        ShareVoxels(0);
         var p = ChunkIndex.ToVector3() * SideLength;
         var scale = transform.localScale;
         transform.position = new Vector3(p.X * scale.X, p.Y * scale.Y, p.Z * scale.Z);
     }
-
-    /// <summary>Per-frame update: starts the frame's removal save count at 0.</summary>
-    public override void Update() => ChunkManager.SavesThisFrame = 0;
 
     /// <summary>
     /// At destruction the chunk leaves the registry and its neighbours' links: a link to a destroyed chunk would
@@ -120,5 +147,7 @@ public partial class Chunk : Component
             int o = (d & 1) == 0 ? d + 1 : d - 1;
             if (n is not null && ReferenceEquals(n.NeighborChunks[o], this)) n.NeighborChunks[o] = null;
         }
+        // A neighbour that waited for this chunk's voxels no longer counts it.
+        ChunkManager.NeighbourVoxels.Raise();
     }
 }

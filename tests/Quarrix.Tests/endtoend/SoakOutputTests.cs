@@ -22,5 +22,7 @@ public sealed class SoakOutputTests(ITestOutputHelper output)
         Assert.Empty(Figures(game.StdErr));
         Assert.Single(Figures(game.LogText));
         Assert.Equal(10, game.StdOut.Split('\n').Count(l => l.StartsWith("Soak: slow ", StringComparison.Ordinal)));
+        var row = Assert.Single(game.StdOut.Split('\n'), l => l.StartsWith("Soak row: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Soak row: distance 1 \| \d+x\d+ \| load [\d.]+ s \| frame median [\d.]+ ms \| over 2x budget \d+ of \d+ \| triangles [\d.]+ k \| draw calls \d+ \| peak memory \d+ MiB \| ", row.TrimEnd());
     }
 }

@@ -87,7 +87,7 @@ public class BadRegionFileTests
         foreach (var c in chunks) c.VoxelsDone = false;
         var edited = f.SpawnBareChunk(2, 0, 0);
         edited.VoxelsDone = true;
-        edited.VoxelData[0] = 4;
+        edited.GetWritableVoxelData()[0] = 4;
         Engine.SaveWorldInstant();
         Assert.False(Engine.LastSaveFailed);
         Assert.Equal(content, File.ReadAllBytes(path + ".corrupt"));
@@ -196,7 +196,7 @@ public class BadRegionFileTests
 
         // Saves write the other regions, never this one, and do not report success.
         chunk.VoxelsDone = true;
-        chunk.VoxelData[0] = 7;
+        chunk.GetWritableVoxelData()[0] = 7;
         var elsewhere = f.SpawnBareChunk(10, 0, 0);
         elsewhere.VoxelsDone = true;
         for (int save = 0; save < 2; save++)

@@ -29,7 +29,7 @@ public class ChunkRecordCodecTests
         for (int seed = 1; seed <= 20; seed++)
         {
             var rng = new System.Random(seed * 7919 + side);
-            var voxels = chunk.VoxelData;
+            var voxels = chunk.GetWritableVoxelData();
             // Mixes long runs (stretches of one id) with noise, over every id a region file may hold.
             ushort id = 0;
             for (int i = 0; i < voxels.Length; i++)
@@ -45,7 +45,7 @@ public class ChunkRecordCodecTests
                 Assert.InRange(record[p], (char)1, (char)(ChunkDataFiles.FirstUnstorable - 1));
                 if (p >= 2) Assert.NotEqual(record[p - 1], record[p + 1]);
             }
-            Array.Fill(into.VoxelData, (ushort)12345);
+            Array.Fill(into.GetWritableVoxelData(), (ushort)12345);
             ChunkDataFiles.DecompressData(into, record);
             Assert.Equal(voxels, into.VoxelData);
         }
@@ -58,7 +58,7 @@ public class ChunkRecordCodecTests
         var (f2, c2) = Bare(2);
         using (f2)
         {
-            new ushort[] { 0, 0, 1, 1, 1, 0, 0, 0 }.CopyTo(c2.VoxelData, 0);
+            new ushort[] { 0, 0, 1, 1, 1, 0, 0, 0 }.CopyTo(c2.GetWritableVoxelData(), 0);
             Assert.Equal(Units(2, 0, 3, 1, 3, 0), ChunkDataFiles.CompressData(c2));
         }
 
@@ -69,9 +69,9 @@ public class ChunkRecordCodecTests
         ChunkDataFiles.DecompressData(chunk, Units(4096, 0));
         Assert.True(chunk.Empty);
 
-        chunk.VoxelData[0] = 5;
+        chunk.GetWritableVoxelData()[0] = 5;
         Assert.Equal(Units(1, 5, 4095, 0), ChunkDataFiles.CompressData(chunk));
-        Array.Fill(chunk.VoxelData, (ushort)3);
+        Array.Fill(chunk.GetWritableVoxelData(), (ushort)3);
         Assert.Equal(Units(4096, 3), ChunkDataFiles.CompressData(chunk));
         Assert.Empty(Log.Messages(LogLevel.Error));
     }
@@ -83,7 +83,7 @@ public class ChunkRecordCodecTests
         var (f8, c8) = Bare(8);
         using (f8)
         {
-            Array.Fill(c8.VoxelData, (ushort)9);
+            Array.Fill(c8.GetWritableVoxelData(), (ushort)9);
             ChunkDataFiles.DecompressData(c8, Units(4096, 0));
             Assert.All(c8.VoxelData, v => Assert.Equal(0, v));
             Assert.Equal(new[] { CorruptMessage }, Log.Messages(LogLevel.Error));
@@ -121,9 +121,9 @@ public class ChunkRecordCodecTests
     {
         var (f, chunk) = Bare(16);
         using var _ = f;
-        chunk.VoxelData[0] = 7;
-        chunk.VoxelData[1] = ushort.MaxValue;
-        chunk.VoxelData[2] = 0xD800;
+        chunk.GetWritableVoxelData()[0] = 7;
+        chunk.GetWritableVoxelData()[1] = ushort.MaxValue;
+        chunk.GetWritableVoxelData()[2] = 0xD800;
         chunk.GetComponent<ChunkDataFiles>()!.SaveData();
         Assert.Equal(Units(1, 7, 4095, 0), ChunkDataFiles.TempChunkData["0,0,0"]);
         Assert.Single(Log.Messages(LogLevel.Warning));

@@ -62,8 +62,8 @@ public class RegionFileTests
         var a = f.SpawnBareChunk(12, 3, 5);
         var b = f.SpawnBareChunk(-1, 0, 12);
         a.VoxelsDone = b.VoxelsDone = true;
-        a.VoxelData[0] = 5;
-        Array.Fill(b.VoxelData, (ushort)70);
+        a.GetWritableVoxelData()[0] = 5;
+        Array.Fill(b.GetWritableVoxelData(), (ushort)70);
         Engine.SaveWorldInstant();
         Assert.Contains("Quarrix: World saved successfully. (Instant)", Log.Messages(LogLevel.Info));
         Assert.Empty(ChunkDataFiles.TempChunkData);
@@ -79,7 +79,7 @@ public class RegionFileTests
             Directory.GetFiles(Engine.WorldPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // A newer record in memory beats the region file until the next save writes it.
-        a.VoxelData[0] = 6;
+        a.GetWritableVoxelData()[0] = 6;
         a.GetComponent<ChunkDataFiles>()!.SaveData();
         Assert.Equal(Units(1, 6, 4095, 0), ChunkDataFiles.GetChunkData(new Index(12, 3, 5)));
         Assert.Equal(Units(4096, 70), ChunkDataFiles.GetChunkData(new Index(-1, 0, 12)));
@@ -94,8 +94,8 @@ public class RegionFileTests
         var chunk = f.SpawnBareChunk(0, 0, 0);
         var other = f.SpawnBareChunk(10, 0, 0);
         chunk.VoxelsDone = other.VoxelsDone = true;
-        chunk.VoxelData[0] = 8;
-        other.VoxelData[0] = 2;
+        chunk.GetWritableVoxelData()[0] = 8;
+        other.GetWritableVoxelData()[0] = 2;
         // A folder where the region file belongs makes the rename fail (whatever the permissions of the user). It
         // takes the file's place after the region was read: a folder there at reading time is never written over.
         string path = Engine.WorldPath + "0,0,0,.region";

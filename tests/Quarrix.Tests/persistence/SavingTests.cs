@@ -15,7 +15,7 @@ public class WorldSavingTests
         {
             chunks[i] = f.SpawnBareChunk(i % 5 - 2, i / 5, -i);
             chunks[i].VoxelsDone = true;
-            chunks[i].VoxelData[i] = (ushort)(i + 1);
+            chunks[i].GetWritableVoxelData()[i] = (ushort)(i + 1);
         }
         return chunks;
     }

@@ -47,32 +47,57 @@ public class ChunkBudgetTests
         Assert.True(f.StepUntil(() => m.Done, 20_000));
     }
 
-    [Fact]
-    public void PassAfterABorderCrossingSpendsFramesOnlyOnNewWork()
+    [Theory]
+    [InlineData(-1)] // the crossing after the first pass has ended
+    [InlineData(60)] // the crossing while it runs
+    public void ABorderCrossingContinuesTheWorkAndSpendsFramesOnlyOnWhatIsLeft(int firstFrames)
+    {
+        // From the crossing on every unit of work takes a frame of its own, so frames count units of work.
+        int fresh = FramesOfAPass(null, 1);
+        int crossing = FramesOfAPass(firstFrames, 1);
+        string figures = $"{crossing} frames after the crossing, {fresh} for a pass from nothing";
+        if (firstFrames < 0)
+            // Nearly every position is finished or outside the height range; only the new slice of the region and
+            // the old rim (still waiting for neighbours) need work.
+            Assert.True(crossing < fresh / 3, figures);
+        else
+            // What the stopped pass did is not done again: both passes together cost what one pass costs.
+            Assert.True(firstFrames + crossing <= fresh + 3, figures);
+    }
+
+    /// <summary>
+    /// Frames a pass at (<paramref name="toX"/>, 0, 0) takes with a budget of a microsecond, after a pass at the
+    /// origin that ran for <paramref name="firstFrames"/> frames (to its end for −1; none for null). Asserts that no
+    /// chunk is generated twice.
+    /// </summary>
+    private static int FramesOfAPass(int? firstFrames, int toX)
     {
         RecordingGenerator.Generated.Clear();
         using var f = SpawnPassTests.World(s => { s.ChunkSpawnDistance = 3; s.HeightRange = 1; });
-        SpawnPassTests.RunPass(f, 0, 0, 0);
-        f.Step(5);
-        int generatedBefore = RecordingGenerator.Generated.Count;
-
-        // From now on every unit of work takes a frame of its own.
+        if (firstFrames == -1)
+        {
+            SpawnPassTests.RunPass(f, 0, 0, 0);
+            f.Step(5);
+        }
         f.Manager.targetFrameDuration = 1e-6f;
-        ChunkManager.SpawnChunks(1, 0, 0);
+        f.Step(); // the slice of a frame is set at its start
+        if (firstFrames > 0)
+        {
+            ChunkManager.SpawnChunks(0, 0, 0);
+            f.Step(firstFrames.Value);
+            Assert.False(f.Manager.Done);
+        }
+        int generatedBefore = RecordingGenerator.Generated.Count;
+        ChunkManager.SpawnChunks(toX, 0, 0);
         int frames = 0;
-        while (!f.Manager.Done && frames < 5000)
+        while (!(f.Manager.Done && f.Manager.SpawnQueue == 0) && frames < 20_000)
         {
             f.Step();
             frames++;
         }
         Assert.True(f.Manager.Done);
-
-        // The pass visits 1 + 27 + 125 + 343 positions, nearly all of them finished or outside the height range;
-        // only the new slice of the region and the old rim (still waiting for neighbours) need work.
-        int generated = RecordingGenerator.Generated.Count - generatedBefore;
-        Assert.True(generated > 0);
-        Assert.True(frames < 150, $"{frames} frames for {generated} chunks generated");
-        // Nothing generated twice.
+        Assert.True(RecordingGenerator.Generated.Count > generatedBefore);
         Assert.Equal(RecordingGenerator.Generated.Count, RecordingGenerator.Generated.Distinct().Count());
+        return frames;
     }
 }

@@ -85,7 +85,7 @@ public class ChunkLifeTests
         var generated = f.SpawnBareChunk(1, 0, 0);
         var bare = f.SpawnBareChunk(0, 0, 1);
         foreach (var c in new[] { grower, edited, generated }) c.GetComponent<TerrainGenerator>()!.InitializeGenerator();
-        foreach (var c in new[] { edited, loaded, generated }) c.VoxelData.AsSpan().Clear();
+        foreach (var c in new[] { edited, loaded, generated }) c.ClearVoxelData();
         edited.SetVoxel(0, 0, 0, 1, false); // any edit makes the voxels the player's
         loaded.VoxelsDone = true;           // as a record read from disk leaves it
         generated.Empty = true;

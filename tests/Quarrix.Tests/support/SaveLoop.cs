@@ -36,7 +36,7 @@ public static class SaveLoop
         foreach (var c in chunks) c.VoxelsDone = true;
         for (long g = firstGeneration; ; g++)
         {
-            for (int k = 0; k < chunks.Length; k++) Content(g, k).CopyTo(chunks[k].VoxelData, 0);
+            for (int k = 0; k < chunks.Length; k++) Content(g, k).CopyTo(chunks[k].GetWritableVoxelData(), 0);
             Engine.SaveWorldInstant();
             if (!Log.Messages(LogLevel.Info).Contains("Quarrix: World saved successfully. (Instant)"))
                 throw new InvalidOperationException("save failed: " + string.Join(" | ", Log.Entries));

@@ -120,9 +120,13 @@ public sealed class WorldFixture : IDisposable
     {
         Runtime.Dispose();
         QuarrixStatics.ResetAll();
-        if (_keepDataDir) return;
-        try { Directory.Delete(DataDir, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        if (!_keepDataDir)
+        {
+            try { Directory.Delete(DataDir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        // Chunks share read-only voxel arrays; a test that wrote into one directly would corrupt every later test.
+        if (!Chunk.SharedVoxelsIntact()) throw new InvalidOperationException("A shared voxel array was written directly.");
     }
 }
