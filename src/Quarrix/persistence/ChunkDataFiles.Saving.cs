@@ -12,6 +12,7 @@ public partial class ChunkDataFiles
     /// </summary>
     public static IEnumerator<Wait> SaveAllChunks()
     {
+        int serial = ++_saveSerial;
         if (!Engine.SaveVoxelData)
         {
             Log.Warning(DisabledMessage);
@@ -50,7 +51,8 @@ public partial class ChunkDataFiles
             // Also when the task fails or is abandoned, so that removals never wait for a save that has ended and
             // an unfinished save never reads as a success.
             SavingChunks = false;
-            Engine.LastSaveFailed = !written;
+            // A save started after this one (the quit save, for one) has the last word on how saving went.
+            if (serial == _saveSerial) Engine.LastSaveFailed = !written;
         }
         if (written) Log.Info("Quarrix: World saved successfully.");
         else Log.Error(SaveFailedMessage);
@@ -59,6 +61,7 @@ public partial class ChunkDataFiles
     /// <summary>The instant world save: every registered chunk, then every region, within this call.</summary>
     public static void SaveAllChunksInstant()
     {
+        ++_saveSerial;
         if (!Engine.SaveVoxelData)
         {
             Log.Warning(DisabledMessage);
@@ -80,6 +83,9 @@ public partial class ChunkDataFiles
         if (written) Log.Info("Quarrix: World saved successfully. (Instant)");
         else Log.Error(SaveFailedMessage);
     }
+
+    // Counts the saves started, so that a paced save abandoned after a later save leaves that save's outcome.
+    private static int _saveSerial;
 
     private const string SaveFailedMessage = "Quarrix: The world was not saved completely; the chunks that could not be written stay in memory (see the errors reported for their region files).";
 

@@ -257,4 +257,26 @@ public class WorldSavingTests
         Assert.True(Engine.LastSaveFailed);
         Assert.Contains(Log.Messages(LogLevel.Error), e => e.StartsWith("Quarrix: Could not write region file " + path, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void APacedSaveCutShortAfterALaterSaveLeavesThatSavesOutcome()
+    {
+        using var f = WorldFixture.Create(s => s.MaxChunkSaves = 2);
+        DoneChunks(f, 12);
+
+        // Cut short with no save after it: that counts as a failure.
+        var alone = ChunkDataFiles.SaveAllChunks();
+        Assert.True(alone.MoveNext());
+        alone.Dispose();
+        Assert.True(Engine.LastSaveFailed);
+
+        // Cut short after the quit save has written everything: the world is saved.
+        var paced = ChunkDataFiles.SaveAllChunks();
+        Assert.True(paced.MoveNext());
+        ChunkDataFiles.SaveAllChunksInstant();
+        Assert.False(Engine.LastSaveFailed);
+        paced.Dispose();
+        Assert.False(Engine.LastSaveFailed);
+        Assert.False(ChunkDataFiles.SavingChunks);
+    }
 }
