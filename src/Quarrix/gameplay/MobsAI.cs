@@ -65,6 +65,7 @@ public sealed class MobsAI : Component
     /// <inheritdoc/>
     public override void Update()
     {
+        if (HeldOverFarGround()) return;
         if (timeChangeDirection <= 0)
         {
             transform.Rotate(0, GameRandom.Range(TurnMin, TurnMax), 0);
@@ -75,6 +76,22 @@ public sealed class MobsAI : Component
         if (mob == Mob.RUN) Run();
 
         if (transform.position.Y < FallLimit) Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// Beyond the near ring the ground is drawn with far meshes and has no colliders, so an animal there would fall
+    /// through it: it waits, held still, until the ring reaches it (its lifetime still runs).
+    /// </summary>
+    private bool HeldOverFarGround()
+    {
+        var chunk = ChunkManager.GetChunkComponent(Engine.PositionToChunkIndex(transform.position));
+        bool hold = chunk is not null && (ChunkManager.WantsFar(chunk) || chunk.MeshCreator is { FarForm: true });
+        if (MobControll != null && !MobControll.IsDestroyed && MobControll.isKinematic != hold)
+        {
+            MobControll.isKinematic = hold;
+            if (hold) MobControll.velocity = Vector3.Zero;
+        }
+        return hold;
     }
 
     private void Run()

@@ -257,6 +257,46 @@ public class FarMeshTests
             c => Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount));
     }
 
+    [Fact]
+    public void AnAnimalOverFarGroundWaitsThereUntilTheNearRingReachesIt()
+    {
+        using var f = WorldFixture.Create(s =>
+        {
+            s.TerrainGenerator = typeof(FlatTerrainGenerator);
+            s.ChunkSpawnDistance = 3;
+            s.HeightRange = 1;
+            s.ChunkDespawnDistance = 0;
+            s.GenerateColliders = true;
+        }, withPlayer: true);
+        f.Manager.FarMeshes = true;
+        f.Manager.FarNearDistance = 1;
+        bool Settled() => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+        Assert.True(f.StepUntil(Settled, 3000));
+        // A far chunk with open air above its ground in the middle column, inside the chunk itself.
+        static int GroundTop(Chunk c)
+        {
+            for (int y = c.SideLength - 1; y >= 0; y--)
+                if (c.GetVoxelSimple(8, y, 8) != 0) return y;
+            return -1;
+        }
+        var ground = ChunkManager.Chunks.Values.First(c => c.MeshCreator is { FarForm: true } && c.ChunkIndex.x >= 0 && c.ChunkIndex.z >= 0
+            && GroundTop(c) is >= 0 and < 12);
+        var top = ground.transform.position + new Vector3(8, GroundTop(ground) + 0.5f, 8);
+        var animal = GameObject.Instantiate(PropTemplates.CreateMobs()[0], top + new Vector3(0, 1, 0), Quaternion.Identity);
+        f.Step(120);
+        Assert.InRange(animal.transform.position.Y, top.Y, top.Y + 1.01f);
+        Assert.True(animal.GetComponent<Rigidbody>()!.isKinematic);
+
+        // Once the ring reaches it the ground has colliders again, and the animal walks on it.
+        f.Manager.FarNearDistance = 5;
+        f.Manager.FarMeshes = false;
+        Assert.True(f.StepUntil(() => Settled() && !ground.MeshCreator!.FarForm, 3000));
+        f.Step(60);
+        Assert.False(animal.IsDestroyed);
+        Assert.False(animal.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.InRange(animal.transform.position.Y, top.Y - 0.5f, top.Y + 1.01f);
+    }
+
     [Theory]
     [InlineData(null, null, true)]
     [InlineData(null, 0, false)]
