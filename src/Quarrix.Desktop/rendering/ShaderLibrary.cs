@@ -15,15 +15,24 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec2 fragQuad;
+        flat out vec4 fragCorners;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's four corner light
+            // levels, two bits each (a mesh without colours reads as white: every corner fully lit).
+            float packed = floor(vertexColor.b * 255.0 + 0.5);
+            vec4 levels = mod(floor(vec4(packed) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
+            fragCorners = 0.42 + levels * (0.58 / 3.0);
+            fragQuad = vertexColor.rg;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -35,6 +44,8 @@ internal sealed class ShaderLibrary : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec2 fragQuad;
+        flat in vec4 fragCorners;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
@@ -88,7 +99,9 @@ internal sealed class ShaderLibrary : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse + localLights(n));
+            // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
+            float occlusion = mix(mix(fragCorners.x, fragCorners.y, fragQuad.x), mix(fragCorners.w, fragCorners.z, fragQuad.x), fragQuad.y);
+            vec3 rgb = texel.rgb * ((ambientColor + sunColor * diffuse) * occlusion + localLights(n));
         #else
             vec3 rgb = texel.rgb;
         #endif

@@ -53,6 +53,7 @@ public static class WorldView
         PickupTemplates.AddSurvival(player);
         var camera = camObject.AddComponent<Camera>();
         GameSettings.ApplyFieldOfView(camera);
+        GameSettings.ApplySmoothLighting(remesh: false);
         camera.nearClipPlane = 0.05f;
         FitFogToViewDistance(camera);
         camera.backgroundColor = Sky;

@@ -15,6 +15,7 @@ public static class QuarrixStatics
     public static void ResetAll()
     {
         Engine.ResetStatics();
+        ChunkMeshCreator.SmoothLighting = true;
         ChunkManager.ResetStatics();
         Chunk.CurrentChunkDataRequests = 0;
         ChunkDataFiles.SavingChunks = false;
