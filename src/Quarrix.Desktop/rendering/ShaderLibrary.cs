@@ -29,8 +29,8 @@ internal sealed class ShaderLibrary : IDisposable
             fragTexCoord = vertexTexCoord;
             // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's four corner light
             // levels, two bits each (a mesh without colours reads as white: every corner fully lit).
-            float packed = floor(vertexColor.b * 255.0 + 0.5);
-            vec4 levels = mod(floor(vec4(packed) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
+            float lightBits = floor(vertexColor.b * 255.0 + 0.5);
+            vec4 levels = mod(floor(vec4(lightBits) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
             fragCorners = 0.42 + levels * (0.58 / 3.0);
             fragQuad = vertexColor.rg;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -52,6 +52,8 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        uniform float horizonGlowPower;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float alphaCutoff;
@@ -63,6 +65,8 @@ internal sealed class ShaderLibrary : IDisposable
         // x: range, y: cosine of the cone's edge, z: cosine where the cone is at full strength (point lights: -2, -1)
         uniform vec3 lightShape[MAX_LIGHTS];
         out vec4 finalColor;
+
+        HORIZON
 
         // Point and spot lights: Lambert, times a falloff that is 1 at the light and reaches 0 smoothly at its
         // range, times the cone's soft edge for spot lights.
@@ -107,7 +111,7 @@ internal sealed class ShaderLibrary : IDisposable
         #endif
             float dist = length(fragWorld - viewPosition);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
+            finalColor = vec4(mix(rgb, horizonAt(fragWorld - viewPosition), fog), texel.a);
         }
         """;
 
@@ -134,6 +138,7 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"),
                 GetShaderLocation(s, "lightCount"), GetShaderLocation(s, "lightPosition"), GetShaderLocation(s, "lightDirection"),
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
+                GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
         }
     }
@@ -178,6 +183,19 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>
+    /// Sets the sky's glow along the horizon towards the sun on every shader: the fog adds
+    /// <paramref name="glow"/> × cos^<paramref name="power"/> of the bearing between the view and the sun.
+    /// </summary>
+    public void SetSkyGlow(Vector3 glow, float power)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            SetShaderValue(_shaders[i], _locations[i][13], glow, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shaders[i], _locations[i][14], Math.Max(0.01f, power), ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>
     /// Sets the frame's point and spot lights (raylib's coordinates) on every lit shader: <paramref name="count"/>
     /// of them, at most <see cref="MaxLights"/>; each array holds <see cref="MaxLights"/> entries.
     /// </summary>
@@ -213,7 +231,8 @@ internal sealed class ShaderLibrary : IDisposable
     private static Shader Load(string defines)
     {
         string all = "#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
-        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal);
+        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal)
+            .Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal);
         return LoadShaderFromMemory(Vertex, fs);
     }
 

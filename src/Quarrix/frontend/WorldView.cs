@@ -78,6 +78,10 @@ public static class WorldView
         light.intensity = 0.95f;
         sun.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(55f, 35f, 0f));
 
+        var skyObject = new GameObject("Sky");
+        skyObject.AddComponent<Sky>().horizonColor = Sky;
+        skyObject.AddComponent<CloudLayer>();
+
         var hud = new GameObject(HudObjectName);
         var loading = hud.AddComponent<LoadingScreen>();
         loading.loader = loader;

@@ -16,29 +16,22 @@ public partial class ChunkMeshCreator
     /// <summary>Whether rebuilt render meshes carry corner occlusion (smooth lighting); read as each rebuild starts.</summary>
     public static bool SmoothLighting = true;
 
-    // Whether the running rebuild writes occlusion, and the side and store the ring offsets below were made for.
+    // Whether the running rebuild writes occlusion, and the side and store the layer offsets below were made for.
     private static bool s_occlusion;
     private static int s_ringSide = -1;
     private static bool s_ringRows;
 
-    // The eight cells around the centre of the layer a side faces, as (a, b) steps along the facing's two in-plane
-    // axes (ascending x, y, z); ring index j is the position in this list.
-    private static readonly (int a, int b)[] Ring =
-    {
-        (-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1),
-    };
+    // The layer a side faces, as a 3 × 3 block of cells around the one in front of the side: bit 3(a + 1) + (b + 1)
+    // for the cell a steps along the facing's first in-plane axis and b along its second (in x, y, z order). The
+    // first four facings (up, down, right, left) have z as their second axis, which the bit rows hold as bits: their
+    // layer is three columns of three bits.
+    private static readonly int[] s_layerColumn = new int[6], s_layerStep = new int[6];
+    private static readonly int[] s_layerCell = new int[6 * 9];
 
-    // Per facing and ring cell: the offset from the voxel in bit-row terms (column and bit) or in the byte grid.
-    private static readonly int[] s_ringColumn = new int[48], s_ringBit = new int[48], s_ringCell = new int[48];
-
-    // Per facing and ring mask (bit j: ring cell j solid): the quad's four corner light levels (3 − occlusion), two
-    // bits each, corner i of the facing's render corners at bits 2i.
-    // Made at the first rebuild with occlusion: it reads the corner tables of the other partial files.
+    // Per facing and layer mask: the quad's four corner light levels (3 − occlusion), two bits each, corner i of
+    // the facing's render corners at bits 2i. Made at the first rebuild with occlusion, since it reads the corner
+    // tables of the other partial files.
     private static byte[] s_cornerLight = Array.Empty<byte>();
-
-    // Each quad vertex's place in the quad, the shader's blend weights: corner 0 at (0, 0), 1 at (1, 0), 2 at
-    // (1, 1), 3 at (0, 1); the corners run round the quad, so the two triangles reproduce these exactly.
-    private static readonly byte[] QuadU = { 0, 255, 255, 0 }, QuadV = { 0, 0, 255, 255 };
 
     /// <summary>The light byte every vertex of an unoccluded quad carries (all four corners at level 0).</summary>
     internal const byte Unoccluded = 255;
@@ -64,32 +57,34 @@ public partial class ChunkMeshCreator
 
     private static int Component(Vector3 v, int axis) => axis == 0 ? Math.Sign(v.X) : axis == 1 ? Math.Sign(v.Y) : Math.Sign(v.Z);
 
+    private static int LayerBit(int a, int b) => 3 * (a + 1) + b + 1;
+
     private static byte[] BuildCornerLight()
     {
-        var table = new byte[6 * 256];
+        var table = new byte[6 * 512];
         for (int f = 0; f < 6; f++)
         {
             InPlaneAxes(f, out int axisA, out int axisB);
-            for (int mask = 0; mask < 256; mask++)
+            for (int mask = 0; mask < 512; mask++)
             {
                 int packed = 0;
                 for (int i = 0; i < 4; i++)
                 {
                     var corner = RenderCorners[f * 4 + i];
                     int sa = Component(corner, axisA), sb = Component(corner, axisB);
-                    int side1 = (mask >> Array.IndexOf(Ring, (sa, 0))) & 1;
-                    int side2 = (mask >> Array.IndexOf(Ring, (0, sb))) & 1;
-                    int diagonal = (mask >> Array.IndexOf(Ring, (sa, sb))) & 1;
+                    int side1 = (mask >> LayerBit(sa, 0)) & 1;
+                    int side2 = (mask >> LayerBit(0, sb)) & 1;
+                    int diagonal = (mask >> LayerBit(sa, sb)) & 1;
                     int level = side1 != 0 && side2 != 0 ? 3 : side1 + side2 + diagonal;
                     packed |= (3 - level) << (2 * i);
                 }
-                table[f * 256 + mask] = (byte)packed;
+                table[f * 512 + mask] = (byte)packed;
             }
         }
         return table;
     }
 
-    /// <summary>Sets the ring offsets for a chunk side and the store the running rebuild reads (bit rows or grid).</summary>
+    /// <summary>Sets the layer offsets for a chunk side and the store the running rebuild reads (bit rows or grid).</summary>
     private static void PrepareOcclusion(int s, bool rows)
     {
         if (s_cornerLight.Length == 0) s_cornerLight = BuildCornerLight();
@@ -100,14 +95,17 @@ public partial class ChunkMeshCreator
         {
             InPlaneAxes(f, out int axisA, out int axisB);
             var n = FacingNormals[f];
-            for (int j = 0; j < 8; j++)
+            s_layerColumn[f] = (int)n.X + (int)n.Y * p;
+            s_layerStep[f] = axisA == 0 ? 1 : p;
+            for (int a = -1; a <= 1; a++)
             {
-                d[0] = (int)n.X; d[1] = (int)n.Y; d[2] = (int)n.Z;
-                d[axisA] += Ring[j].a;
-                d[axisB] += Ring[j].b;
-                s_ringColumn[f * 8 + j] = d[0] + d[1] * p;
-                s_ringBit[f * 8 + j] = d[2];
-                s_ringCell[f * 8 + j] = d[0] + d[1] * p + d[2] * p2;
+                for (int b = -1; b <= 1; b++)
+                {
+                    d[0] = (int)n.X; d[1] = (int)n.Y; d[2] = (int)n.Z;
+                    d[axisA] += a;
+                    d[axisB] += b;
+                    s_layerCell[f * 9 + LayerBit(a, b)] = d[0] + d[1] * p + d[2] * p2;
+                }
             }
         }
         s_ringSide = s;
@@ -115,38 +113,51 @@ public partial class ChunkMeshCreator
     }
 
     /// <summary>
-    /// The ring mask of the layer in front of side <paramref name="facing"/> of the cell (x, y, z); the cell may lie
-    /// one step outside the chunk, its ring one step further (border cells the rebuild did not read count as open).
+    /// The layer mask in front of side <paramref name="facing"/> of the cell (x, y, z); the cell may lie one step
+    /// outside the chunk, its layer one step further (border cells the rebuild did not read count as open).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int RingMask(int facing, int x, int y, int z)
+    private static int LayerMask(int facing, int x, int y, int z)
     {
-        int p = s_ringSide + 2, o = facing * 8, mask = 0;
+        int p = s_ringSide + 2;
         if (s_ringRows)
         {
-            // Columns and bits stay inside the padded rows: the cell and its ring lie within one step of the chunk.
-            ref uint rows = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_rows), x + 1 + (y + 1) * p);
-            ref int columns = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_ringColumn), o);
-            ref int bits = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_ringBit), o);
-            int pos = z + 1;
-            for (int j = 0; j < 8; j++)
-                mask |= (int)((Unsafe.Add(ref rows, Unsafe.Add(ref columns, j)) >> (pos + Unsafe.Add(ref bits, j))) & 1) << j;
+            // Columns and bits stay inside the padded rows: the cell and its layer lie within one step of the chunk.
+            ref uint column = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_rows), x + 1 + (y + 1) * p);
+            if (facing < 4)
+            {
+                // z along the bits: bits z … z + 2 are the cells z − 1 … z + 1.
+                ref uint mid = ref Unsafe.Add(ref column, s_layerColumn[facing]);
+                int step = s_layerStep[facing];
+                return (int)((Unsafe.Subtract(ref mid, step) >> z) & 7) | (int)(((mid >> z) & 7) << 3)
+                       | (int)(((Unsafe.Add(ref mid, step) >> z) & 7) << 6);
+            }
+            int bit = facing == (int)Facing.forward ? z + 2 : z;
+            int mask = 0;
+            for (int b = -1; b <= 1; b++)
+            {
+                ref uint row = ref Unsafe.Add(ref column, b * p);
+                mask |= (int)(((Unsafe.Subtract(ref row, 1) >> bit) & 1) | (((row >> bit) & 1) << 3) | (((Unsafe.Add(ref row, 1) >> bit) & 1) << 6)) << (b + 1);
+            }
+            return mask;
         }
-        else
-        {
-            ref byte cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_grid), x + 1 + (y + 1) * p + (z + 1) * p * p);
-            ref int steps = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_ringCell), o);
-            for (int j = 0; j < 8; j++)
-                mask |= (Unsafe.Add(ref cells, Unsafe.Add(ref steps, j)) == ClassSolid ? 1 : 0) << j;
-        }
-        return mask;
+        ref byte cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_grid), x + 1 + (y + 1) * p + (z + 1) * p * p);
+        ref int steps = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s_layerCell), facing * 9);
+        int m = 0;
+        for (int k = 0; k < 9; k++)
+            m |= (Unsafe.Add(ref cells, Unsafe.Add(ref steps, k)) == ClassSolid ? 1 : 0) << k;
+        return m;
     }
 
-    /// <summary>Writes the occlusion colours of a cube side's four vertices.</summary>
+    /// <summary>
+    /// Writes the occlusion colours of a cube side's four vertices: blue the light byte, red and green the vertex's
+    /// place in the quad, the shader's blend weights (corner 0 at (0, 0), 1 at (1, 0), 2 at (1, 1), 3 at (0, 1); the
+    /// corners run round the quad, so its two triangles reproduce these exactly).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void QuadOcclusion(Span<Color32> colors, int b, Facing facing, int x, int y, int z)
     {
-        byte light = s_cornerLight[(int)facing * 256 + RingMask((int)facing, x, y, z)];
+        byte light = s_cornerLight[(int)facing * 512 + LayerMask((int)facing, x, y, z)];
         ref var c = ref Unsafe.Add(ref MemoryMarshal.GetReference(colors), b);
         c = new Color32(0, 0, light, 255);
         Unsafe.Add(ref c, 1) = new Color32(255, 0, light, 255);
@@ -160,7 +171,7 @@ public partial class ChunkMeshCreator
     /// </summary>
     private static void CustomOcclusion(Span<Color32> colors, ReadOnlySpan<Vector3> vertices, Vector3 pos, int x, int y, int z)
     {
-        byte light = s_cornerLight[(int)Facing.up * 256 + RingMask((int)Facing.up, x, y - 1, z)];
+        byte light = s_cornerLight[(int)Facing.up * 512 + LayerMask((int)Facing.up, x, y - 1, z)];
         for (int i = 0; i < vertices.Length; i++)
         {
             var local = vertices[i] - pos;

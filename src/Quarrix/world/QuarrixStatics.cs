@@ -16,6 +16,7 @@ public static class QuarrixStatics
     {
         Engine.ResetStatics();
         ChunkMeshCreator.SmoothLighting = true;
+        CloudLayer.Shown = true;
         ChunkManager.ResetStatics();
         Chunk.CurrentChunkDataRequests = 0;
         ChunkDataFiles.SavingChunks = false;
