@@ -89,6 +89,7 @@ internal sealed class SkyRenderer : IDisposable
         uniform float horizonGlowPower;
         uniform vec3 viewPosition;
         uniform vec2 fadeRange;
+        uniform vec2 clipFade;
         uniform vec3 cloudTop;
         uniform vec3 cloudBottom;
         out vec4 finalColor;
@@ -96,11 +97,11 @@ internal sealed class SkyRenderer : IDisposable
         void main()
         {
             vec3 d = fragWorld - viewPosition;
-            // Faded by the distance along the ground, so clouds overhead stay clear and the layer melts into the
-            // horizon where the world does.
-            float fade = smoothstep(fadeRange.x, fadeRange.y, length(d.xz));
+            // Faded along the ground by the fog's end, into the horizon colour of the direction, as the world is;
+            // and before the far clip, which would cut the layer.
+            float fade = max(smoothstep(fadeRange.x, fadeRange.y, length(d.xz)), smoothstep(clipFade.x, clipFade.y, length(d)));
             vec3 rgb = mix(fragUp > 0.0 ? cloudTop : cloudBottom, horizonAt(d), fade);
-            finalColor = vec4(rgb, 0.82 * (1.0 - fade));
+            finalColor = vec4(rgb, 0.9 * (1.0 - fade));
         }
         """;
 
@@ -114,7 +115,7 @@ internal sealed class SkyRenderer : IDisposable
         _sky = LoadShaderFromMemory(SkyVertex, SkyFragment.Replace("HORIZON", HorizonFunction, StringComparison.Ordinal));
         _clouds = LoadShaderFromMemory(CloudVertex, CloudFragment.Replace("HORIZON", HorizonFunction, StringComparison.Ordinal));
         _skyLocs = Locations(_sky, "sunDirection", "fogColor", "skyGlow", "horizonGlowPower", "zenithColor", "sunGlowPower", "sunDiscColor", "sunEdge");
-        _cloudLocs = Locations(_clouds, "sunDirection", "fogColor", "skyGlow", "horizonGlowPower", "viewPosition", "fadeRange", "cloudTop", "cloudBottom");
+        _cloudLocs = Locations(_clouds, "sunDirection", "fogColor", "skyGlow", "horizonGlowPower", "viewPosition", "fadeRange", "cloudTop", "cloudBottom", "clipFade");
         _cube = GenMeshCube(2f, 2f, 2f);
         _skyMaterial = LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
@@ -163,8 +164,9 @@ internal sealed class SkyRenderer : IDisposable
         SetShaderValue(_clouds, _cloudLocs[3], sky is null ? 1f : Math.Max(0.01f, sky.horizonGlowPower), ShaderUniformDataType.Float);
         SetShaderValue(_clouds, _cloudLocs[4], rlEye, ShaderUniformDataType.Vec3);
         SetShaderValue(_clouds, _cloudLocs[5], CloudLayer.FadeRange, ShaderUniformDataType.Vec2);
+        SetShaderValue(_clouds, _cloudLocs[8], CloudLayer.ClipFadeRange, ShaderUniformDataType.Vec2);
         SetShaderValue(_clouds, _cloudLocs[6], new Vector3(0.98f, 0.98f, 1f), ShaderUniformDataType.Vec3);
-        SetShaderValue(_clouds, _cloudLocs[7], new Vector3(0.80f, 0.83f, 0.90f), ShaderUniformDataType.Vec3);
+        SetShaderValue(_clouds, _cloudLocs[7], new Vector3(0.86f, 0.88f, 0.93f), ShaderUniformDataType.Vec3);
         var o = clouds.Origin;
         // The cache holds the mesh in raylib's coordinates already; only the origin is mirrored here.
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(o.X, o.Y, -o.Z));

@@ -15,7 +15,7 @@ public sealed class CloudLayer : Component
     public static bool Shown = true;
 
     /// <summary>World height of the layer.</summary>
-    public float altitude = 72f;
+    public float altitude = 44f;
 
     /// <summary>Side of a cloud cell, blocks.</summary>
     public float cellSize = 12f;
@@ -38,8 +38,32 @@ public sealed class CloudLayer : Component
     /// <summary>Whether the layer has something to draw this frame.</summary>
     public bool Visible => Shown && enabled && Mesh.vertexCount > 0;
 
-    /// <summary>Distance (horizontal, from the eye) where the clouds begin to fade, and where they are gone.</summary>
-    public static Vector2 FadeRange => new(RenderSettings.fogStartDistance, Math.Max(RenderSettings.fogEndDistance, RenderSettings.fogStartDistance + 1f));
+    /// <summary>
+    /// Distance along the ground from the eye where the clouds begin to fade, and where they are gone: the fog's
+    /// range, so the layer melts into the horizon where the world does.
+    /// </summary>
+    public static Vector2 FadeRange
+    {
+        get
+        {
+            float end = RenderSettings.fog ? RenderSettings.fogEndDistance : Camera.main?.farClipPlane ?? 1000f;
+            float start = RenderSettings.fog ? Math.Min(RenderSettings.fogStartDistance, end * 0.95f) : end * 0.55f;
+            return new Vector2(start, Math.Max(end, start + 1f));
+        }
+    }
+
+    /// <summary>
+    /// Distance from the eye where the clouds also fade, and where they are gone, so that the far clip (a plane at
+    /// a depth no greater than the distance) never cuts the layer before it has faded.
+    /// </summary>
+    public static Vector2 ClipFadeRange
+    {
+        get
+        {
+            float far = Camera.main?.farClipPlane ?? 1000f;
+            return new Vector2(far * 0.8f, far * 0.95f);
+        }
+    }
 
     /// <summary>The active layer of the scene, or null.</summary>
     public static CloudLayer? Current => GameObject.FindObjectOfType<CloudLayer>() is { IsDestroyed: false, isActiveAndEnabled: true } c ? c : null;

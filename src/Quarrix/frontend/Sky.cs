@@ -18,7 +18,7 @@ public sealed class Sky : Component
     public Color zenithColor = new(0.30f, 0.50f, 0.86f);
 
     /// <summary>Colour added towards the sun, at the horizon and around the disc.</summary>
-    public Color glowColor = new(0.26f, 0.20f, 0.10f);
+    public Color glowColor = new(0.22f, 0.15f, 0.05f);
 
     /// <summary>How tightly the horizon glow gathers towards the sun's side (a power of the cosine).</summary>
     public float horizonGlowPower = 3f;
