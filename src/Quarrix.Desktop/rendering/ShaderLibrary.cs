@@ -31,7 +31,7 @@ internal sealed class ShaderLibrary : IDisposable
             // levels, two bits each (a mesh without colours reads as white: every corner fully lit).
             float lightBits = floor(vertexColor.b * 255.0 + 0.5);
             vec4 levels = mod(floor(vec4(lightBits) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
-            fragCorners = 0.42 + levels * (0.58 / 3.0);
+            fragCorners = 0.49 + levels * (0.51 / 3.0);
             fragQuad = vertexColor.rg;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
