@@ -69,8 +69,6 @@ internal sealed class Renderer : IDisposable
             var view = cam.WorldToCameraMatrix;
             var frustum = new Frustum(cam, Math.Max(1, Screen.width) / (float)Math.Max(1, Screen.height));
             BeginMode3D(camera3D);
-            var sky = Sky.Current;
-            if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, cam.farClipPlane); _drawCalls++; }
             _transparent.Clear();
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             {
@@ -100,6 +98,8 @@ internal sealed class Renderer : IDisposable
                     _transparent.Add((entry, r, rlModel, centre.Z));
                 }
             }
+            var sky = Sky.Current;
+            if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, cam.farClipPlane); _drawCalls++; }
             if (CloudLayer.Current is { Visible: true } clouds && _meshes.Get(clouds.Mesh) is { Empty: false } cloudMesh)
             {
                 _sky.DrawClouds(cloudMesh, clouds, sky, rlEye, _sunDirection, _fogColor);

@@ -19,11 +19,18 @@ internal sealed class ShaderLibrary : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        uniform float horizonGlowPower;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragHorizon;
         out vec2 fragQuad;
         flat out vec4 fragCorners;
+        HORIZON
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -35,6 +42,8 @@ internal sealed class ShaderLibrary : IDisposable
             fragQuad = vertexColor.rg;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            // The fog's colour: the horizon's in this direction; it changes slowly, so per vertex is enough.
+            fragHorizon = horizonAt(fragWorld - viewPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -44,6 +53,7 @@ internal sealed class ShaderLibrary : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragHorizon;
         in vec2 fragQuad;
         flat in vec4 fragCorners;
         uniform sampler2D texture0;
@@ -65,8 +75,6 @@ internal sealed class ShaderLibrary : IDisposable
         // x: range, y: cosine of the cone's edge, z: cosine where the cone is at full strength (point lights: -2, -1)
         uniform vec3 lightShape[MAX_LIGHTS];
         out vec4 finalColor;
-
-        HORIZON
 
         // Point and spot lights: Lambert, times a falloff that is 1 at the light and reaches 0 smoothly at its
         // range, times the cone's soft edge for spot lights.
@@ -111,7 +119,7 @@ internal sealed class ShaderLibrary : IDisposable
         #endif
             float dist = length(fragWorld - viewPosition);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, horizonAt(fragWorld - viewPosition), fog), texel.a);
+            finalColor = vec4(mix(rgb, fragHorizon, fog), texel.a);
         }
         """;
 
@@ -231,9 +239,8 @@ internal sealed class ShaderLibrary : IDisposable
     private static Shader Load(string defines)
     {
         string all = "#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
-        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal)
-            .Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal);
-        return LoadShaderFromMemory(Vertex, fs);
+        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal);
+        return LoadShaderFromMemory(Vertex.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), fs);
     }
 
     public void Dispose()

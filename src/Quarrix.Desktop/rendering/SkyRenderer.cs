@@ -8,8 +8,8 @@ using static Raylib_cs.Raylib;
 namespace Quarrix.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's <see cref="Sky"/> behind everything (one cube around the eye, coloured per pixel by the sky's
-/// function of direction) and its <see cref="CloudLayer"/> over the opaque world, each in one draw call. Directions
+/// Draws the scene's <see cref="Sky"/> behind everything (one cube around the eye on the far plane, coloured per pixel
+/// by the sky's function of direction) and its <see cref="CloudLayer"/> over the opaque world, each in one draw call. Directions
 /// are in raylib's coordinates, like the sun direction; mirroring z changes no angle between them.
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
@@ -34,7 +34,8 @@ internal sealed class SkyRenderer : IDisposable
         void main()
         {
             fragDirection = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: the sky shows only where nothing was drawn.
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -131,8 +132,8 @@ internal sealed class SkyRenderer : IDisposable
     private static Vector3 V(Quarrix.Runtime.Color c) => new(c.r, c.g, c.b);
 
     /// <summary>
-    /// Draws the sky around <paramref name="rlEye"/>, inside the far clip, without touching depth: everything drawn
-    /// afterwards lies in front of it.
+    /// Draws the sky around <paramref name="rlEye"/> on the far plane, after the opaque world: depth-tested and
+    /// not written, it fills only the pixels nothing has covered, so the software renderer shades no pixel twice.
     /// </summary>
     public void DrawSky(Sky sky, Vector3 rlEye, Vector3 sunDirection, float far)
     {
@@ -148,11 +149,11 @@ internal sealed class SkyRenderer : IDisposable
         // Half the far clip: the cube's corners (√3 × half) stay inside it.
         float half = far * 0.5f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(half) * Matrix4x4.CreateTranslation(rlEye));
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawMesh(_cube, _skyMaterial, model);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Draws the cloud layer's mesh at its origin, blended, testing depth but not writing it.</summary>
