@@ -101,6 +101,7 @@ internal sealed class SkyRenderer : IDisposable
             // Faded along the ground by the fog's end, into the horizon colour of the direction, as the world is;
             // and before the far clip, which would cut the layer.
             float fade = max(smoothstep(fadeRange.x, fadeRange.y, length(d.xz)), smoothstep(clipFade.x, clipFade.y, length(d)));
+            if (fade >= 0.999) discard; // nothing left to blend
             vec3 rgb = mix(fragUp > 0.0 ? cloudTop : cloudBottom, horizonAt(d), fade);
             finalColor = vec4(rgb, 0.9 * (1.0 - fade));
         }
