@@ -6,7 +6,8 @@ namespace Quarrix.Bench;
 /// <summary>
 /// Rebuilding the mesh of a hilly surface chunk (real generator and block table) with its six neighbours present:
 /// the fast rebuild, with and without colliders, beside the plain one that makes a new index per neighbour test
-/// and a block lookup per face; and the far mesh of the same chunk.
+/// and a block lookup per face; the render-only rebuild also with smooth lighting (corner occlusion); and the far mesh
+/// of the same chunk.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -76,6 +77,16 @@ public class MeshingBenchmarks
     public void RebuildMesh()
     {
         Engine.GenerateColliders = false;
+        ChunkMeshCreator.SmoothLighting = false;
+        _mesher.RebuildMesh();
+        Settle();
+    }
+
+    [Benchmark]
+    public void RebuildMeshWithSmoothLighting()
+    {
+        Engine.GenerateColliders = false;
+        ChunkMeshCreator.SmoothLighting = true;
         _mesher.RebuildMesh();
         Settle();
     }
@@ -84,6 +95,7 @@ public class MeshingBenchmarks
     public void RebuildMeshWithColliders()
     {
         Engine.GenerateColliders = true;
+        ChunkMeshCreator.SmoothLighting = false;
         _mesher.RebuildMesh();
         Settle();
     }

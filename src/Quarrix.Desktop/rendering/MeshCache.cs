@@ -84,7 +84,9 @@ internal sealed class MeshCache : IDisposable
         var verts = mesh.Vertices;
         var uvs = mesh.UV;
         var normals = mesh.Normals;
+        var colors = mesh.Colors32;
         int n = verts.Length;
+        bool colored = colors.Length == n;
         if (n == 0 || mesh.subMeshCount == 0) return;
         if (_map.Length < n) _map = new int[Math.Max(n, _map.Length * 2)];
         e.Submeshes = new RlMesh[mesh.subMeshCount];
@@ -126,6 +128,8 @@ internal sealed class MeshCache : IDisposable
             rl.AllocTexCoords();
             rl.AllocNormals();
             rl.AllocIndices();
+            if (colored) rl.AllocColors();
+            var col = colored ? rl.ColorsAs<Color32>() : default;
             var pos = rl.VerticesAs<Vector3>();
             var tex = rl.TexCoordsAs<Vector2>();
             var nor = rl.NormalsAs<Vector3>();
@@ -140,6 +144,7 @@ internal sealed class MeshCache : IDisposable
                 tex[k] = v < uvs.Length ? uvs[v] : Vector2.Zero;
                 var q = v < normals.Length ? normals[v] : Vector3.UnitY;
                 nor[k] = new Vector3(q.X, q.Y, -q.Z);
+                if (colored) col[k] = colors[v];
             }
             // Mirroring z changes the handedness of the coordinates but not what the viewer sees, so the game's
             // front faces stay clockwise on screen; raylib treats counter-clockwise as front, hence each triangle's

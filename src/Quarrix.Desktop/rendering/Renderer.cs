@@ -23,6 +23,8 @@ internal sealed class Renderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly ShaderLibrary _shaders = new();
+    private readonly SkyRenderer _sky = new();
+    private Vector3 _sunDirection, _fogColor;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly GuiDrawer _gui;
@@ -60,7 +62,7 @@ internal sealed class Renderer : IDisposable
         }
         _gui = new GuiDrawer(_textures);
         _particles = new ParticleDrawer(_textures);
-        if (!_shaders.AllCompiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
+        if (!_shaders.AllCompiled || !_sky.Compiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
         RenderOptions.FromEnvironment();
     }
 
@@ -129,6 +131,14 @@ internal sealed class Renderer : IDisposable
                     DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
                 }
                 if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
+            }
+            var sky = Sky.Current;
+            if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, cam.farClipPlane); _drawCalls++; }
+            if (CloudLayer.Current is { Visible: true } clouds && _meshes.Get(clouds.Mesh) is { Empty: false } cloudMesh)
+            {
+                _sky.DrawClouds(cloudMesh, clouds, sky, rlEye, _sunDirection, _fogColor);
+                _drawCalls++;
+                _triangles += cloudMesh.Triangles.Sum();
             }
             if (_transparent.Count > 0)
             {
@@ -282,9 +292,14 @@ internal sealed class Renderer : IDisposable
         }
         SetLocalLights();
         var amb = RenderSettings.ambientLight;
-        var fog = RenderSettings.fogColor;
+        // With a sky, the fog takes its horizon colour, brightened towards the sun's bearing.
+        var sky = Sky.Current;
+        var fog = sky?.horizonColor ?? RenderSettings.fogColor;
         var range = RenderSettings.fog ? new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) : Vector2.Zero;
-        _shaders.SetFrame(sunDir, sunColor, new Vector3(amb.r, amb.g, amb.b), new Vector3(fog.r, fog.g, fog.b), range, rlEye);
+        _sunDirection = sunDir;
+        _fogColor = new Vector3(fog.r, fog.g, fog.b);
+        _shaders.SetFrame(sunDir, sunColor, new Vector3(amb.r, amb.g, amb.b), _fogColor, range, rlEye);
+        _shaders.SetSkyGlow(sky is null ? Vector3.Zero : new Vector3(sky.glowColor.r, sky.glowColor.g, sky.glowColor.b), sky?.horizonGlowPower ?? 1f);
     }
 
     /// <summary>Hands the point and spot lights nearest the eye, at most <see cref="ShaderLibrary.MaxLights"/>, to the shaders.</summary>
@@ -323,6 +338,7 @@ internal sealed class Renderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shaders.Dispose();
+        _sky.Dispose();
         // The materials share the shaders unloaded above; only their map arrays remain, freed with the process.
     }
 }

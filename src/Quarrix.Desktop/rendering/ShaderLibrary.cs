@@ -15,17 +15,35 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        uniform float horizonGlowPower;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragHorizon;
+        out vec2 fragQuad;
+        flat out vec4 fragCorners;
+        HORIZON
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's four corner light
+            // levels, two bits each (a mesh without colours reads as white: every corner fully lit).
+            float lightBits = floor(vertexColor.b * 255.0 + 0.5);
+            vec4 levels = mod(floor(vec4(lightBits) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
+            fragCorners = 0.49 + levels * (0.51 / 3.0);
+            fragQuad = vertexColor.rg;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            // The fog's colour: the horizon's in this direction; it changes slowly, so per vertex is enough.
+            fragHorizon = horizonAt(fragWorld - viewPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,12 +53,17 @@ internal sealed class ShaderLibrary : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragHorizon;
+        in vec2 fragQuad;
+        flat in vec4 fragCorners;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        uniform float horizonGlowPower;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         uniform float alphaCutoff;
@@ -88,13 +111,15 @@ internal sealed class ShaderLibrary : IDisposable
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 rgb = texel.rgb * (ambientColor + sunColor * diffuse + localLights(n));
+            // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
+            float occlusion = mix(mix(fragCorners.x, fragCorners.y, fragQuad.x), mix(fragCorners.w, fragCorners.z, fragQuad.x), fragQuad.y);
+            vec3 rgb = texel.rgb * ((ambientColor + sunColor * diffuse) * occlusion + localLights(n));
         #else
             vec3 rgb = texel.rgb;
         #endif
             float dist = length(fragWorld - viewPosition);
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
+            finalColor = vec4(mix(rgb, fragHorizon, fog), texel.a);
         }
         """;
 
@@ -121,6 +146,7 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"),
                 GetShaderLocation(s, "lightCount"), GetShaderLocation(s, "lightPosition"), GetShaderLocation(s, "lightDirection"),
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
+                GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
         }
         LoadFar();
@@ -167,6 +193,19 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>
+    /// Sets the sky's glow along the horizon towards the sun on every shader: the fog adds
+    /// <paramref name="glow"/> × cos^<paramref name="power"/> of the bearing between the view and the sun.
+    /// </summary>
+    public void SetSkyGlow(Vector3 glow, float power)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            SetShaderValue(_shaders[i], _locations[i][13], glow, ShaderUniformDataType.Vec3);
+            SetShaderValue(_shaders[i], _locations[i][14], Math.Max(0.01f, power), ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>
     /// Sets the frame's point and spot lights (raylib's coordinates) on every lit shader: <paramref name="count"/>
     /// of them, at most <see cref="MaxLights"/>; each array holds <see cref="MaxLights"/> entries.
     /// </summary>
@@ -203,7 +242,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         string all = "#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
         string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal);
-        return LoadShaderFromMemory(Vertex, fs);
+        return LoadShaderFromMemory(Vertex.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), fs);
     }
 
     // Far meshes: each quad covers a rectangle of cells of one tile, and every texture coordinate of the quad holds

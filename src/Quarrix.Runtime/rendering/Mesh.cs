@@ -17,7 +17,8 @@ public sealed class Mesh
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Vector3[] _normals = Array.Empty<Vector3>();
-    private int _vertexCount, _uvCount, _normalCount;
+    private Color32[] _colors = Array.Empty<Color32>();
+    private int _vertexCount, _uvCount, _normalCount, _colorCount;
     private readonly List<int[]> _subBuffers = new();
     private readonly List<int> _subCounts = new();
     private readonly List<int[]> _spareSubBuffers = new();
@@ -38,7 +39,7 @@ public sealed class Mesh
     {
         get
         {
-            long n = (long)_vertices.Length * 12 + (long)_uv.Length * 8 + (long)_normals.Length * 12;
+            long n = (long)_vertices.Length * 12 + (long)_uv.Length * 8 + (long)_normals.Length * 12 + (long)_colors.Length * 4;
             foreach (var b in _subBuffers) n += (long)b.Length * 4;
             foreach (var b in _spareSubBuffers) n += (long)b.Length * 4;
             return n;
@@ -59,6 +60,11 @@ public sealed class Mesh
 
     /// <summary>The normals.</summary>
     public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>
+    /// Per-vertex colours: empty, or one per vertex. A renderer treats a mesh without them as white throughout.
+    /// </summary>
+    public ReadOnlySpan<Color32> Colors32 => _colors.AsSpan(0, _colorCount);
 
     /// <summary>Number of submeshes (triangle lists).</summary>
     public int subMeshCount
@@ -101,6 +107,13 @@ public sealed class Mesh
         set => SetNormals(value);
     }
 
+    /// <summary>A copy of the per-vertex colours; assigning copies in.</summary>
+    public Color32[] colors32
+    {
+        get => Colors32.ToArray();
+        set => SetColors(value);
+    }
+
     /// <summary>All submeshes' triangle indices together, in submesh order; assigning sets one submesh.</summary>
     public int[] triangles
     {
@@ -116,7 +129,7 @@ public sealed class Mesh
     /// <summary>Removes all geometry; keeps the buffers for reuse. The submesh count becomes 0.</summary>
     public void Clear()
     {
-        _vertexCount = _uvCount = _normalCount = 0;
+        _vertexCount = _uvCount = _normalCount = _colorCount = 0;
         for (int i = _subBuffers.Count - 1; i >= 0; i--) _spareSubBuffers.Add(_subBuffers[i]);
         _subBuffers.Clear();
         _subCounts.Clear();
@@ -138,6 +151,9 @@ public sealed class Mesh
     /// <summary>Sets the normals from a span.</summary>
     public void SetNormals(ReadOnlySpan<Vector3> v) { Copy(v, ref _normals, ref _normalCount); Version++; }
 
+    /// <summary>Sets the per-vertex colours from a span (empty for none).</summary>
+    public void SetColors(ReadOnlySpan<Color32> v) { Copy(v, ref _colors, ref _colorCount); Version++; }
+
     /// <summary>Sets the triangle indices of one submesh (growing the submesh count when needed).</summary>
     public void SetTriangles(ReadOnlySpan<int> indices, int submesh)
     {
@@ -158,13 +174,22 @@ public sealed class Mesh
     /// <see cref="WritableVertices"/>, <see cref="WritableUV"/> and <see cref="WritableNormals"/>; storage grows as
     /// needed and keeps the elements below the old counts.
     /// </summary>
-    public void SetVertexDataCount(int count)
+    public void SetVertexDataCount(int count) => SetVertexDataCount(count, false);
+
+    /// <summary>
+    /// As <see cref="SetVertexDataCount(int)"/>; with <paramref name="colors"/> the colour count follows too (filled
+    /// through <see cref="WritableColors"/>), without it the mesh holds no colours.
+    /// </summary>
+    public void SetVertexDataCount(int count, bool colors)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
         Resize(ref _vertices, _vertexCount, count);
         Resize(ref _uv, _uvCount, count);
         Resize(ref _normals, _normalCount, count);
+        int colorCount = colors ? count : 0;
+        Resize(ref _colors, _colorCount, colorCount);
         _vertexCount = _uvCount = _normalCount = count;
+        _colorCount = colorCount;
         Version++;
     }
 
@@ -176,6 +201,9 @@ public sealed class Mesh
 
     /// <summary>The normals, writable in place.</summary>
     public Span<Vector3> WritableNormals => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>The per-vertex colours, writable in place.</summary>
+    public Span<Color32> WritableColors => _colors.AsSpan(0, _colorCount);
 
     /// <summary>
     /// Sets one submesh's index count for filling in place through <see cref="WritableIndices"/> (growing the submesh

@@ -36,8 +36,14 @@ public static class GameSettings
     /// <summary>Frame cap, frames a second; 0 is no cap, otherwise 30–240.</summary>
     public static readonly GameSetting MaxFps = new("maxFps", "Frame cap", 30, 240, 60, 30);
 
+    /// <summary>1: block corners are shaded by the blocks around them (smooth lighting).</summary>
+    public static readonly GameSetting SmoothLighting = new("smoothLighting", "Smooth lighting", 0, 1, 1, 1);
+
+    /// <summary>1: a layer of clouds drifts high above the terrain.</summary>
+    public static readonly GameSetting Clouds = new("clouds", "Clouds", 0, 1, 1, 1);
+
     /// <summary>Every setting, in the order the settings screen lists them.</summary>
-    public static readonly GameSetting[] All = { ViewDistance, FieldOfView, MouseSensitivity, InvertLook, Fullscreen, MaxFps };
+    public static readonly GameSetting[] All = { ViewDistance, FieldOfView, MouseSensitivity, InvertLook, Fullscreen, MaxFps, SmoothLighting, Clouds };
 
     /// <summary>The value to keep for <paramref name="value"/>: inside the range (the frame cap also keeps 0, no cap).</summary>
     public static int Clamp(GameSetting setting, int value)
@@ -106,7 +112,24 @@ public static class GameSettings
         if (setting == ViewDistance) ApplyViewDistance();
         else if (setting == FieldOfView) ApplyFieldOfView(Camera.main);
         else if (setting == MouseSensitivity || setting == InvertLook) ApplyLook();
+        else if (setting == SmoothLighting) ApplySmoothLighting(remesh: true);
+        else if (setting == Clouds) CloudLayer.Shown = Get(Clouds) != 0;
         else ApplyDisplay();
+    }
+
+    /// <summary>
+    /// Hands the clouds setting to the cloud layer and the smooth-lighting setting to the mesher; with <paramref name="remesh"/>, every loaded chunk is rebuilt
+    /// with it.
+    /// </summary>
+    public static void ApplySmoothLighting(bool remesh)
+    {
+        CloudLayer.Shown = Get(Clouds) != 0;
+        bool on = Get(SmoothLighting) != 0;
+        if (ChunkMeshCreator.SmoothLighting == on) return;
+        ChunkMeshCreator.SmoothLighting = on;
+        if (!remesh) return;
+        foreach (var c in ChunkManager.Chunks.Values)
+            if (!c.IsDestroyed) c.FlagToUpdate();
     }
 
     /// <summary>Sets the turn rates of every look component from the sensitivity and invert-look settings.</summary>

@@ -53,6 +53,7 @@ public static class WorldView
         PickupTemplates.AddSurvival(player);
         var camera = camObject.AddComponent<Camera>();
         GameSettings.ApplyFieldOfView(camera);
+        GameSettings.ApplySmoothLighting(remesh: false);
         camera.nearClipPlane = 0.05f;
         FitFogToViewDistance(camera);
         camera.backgroundColor = Sky;
@@ -76,6 +77,10 @@ public static class WorldView
         light.color = new Color(1f, 0.96f, 0.86f);
         light.intensity = 0.95f;
         sun.transform.rotation = MathUtil.FromEulerDegrees(new Vector3(55f, 35f, 0f));
+
+        var skyObject = new GameObject("Sky");
+        skyObject.AddComponent<Sky>().horizonColor = Sky;
+        skyObject.AddComponent<CloudLayer>();
 
         var hud = new GameObject(HudObjectName);
         var loading = hud.AddComponent<LoadingScreen>();

@@ -10,6 +10,9 @@ public partial class ChunkMeshCreator
     // recompute them; empty when the geometry came from the list operations.
     private readonly List<Vector3> _normals = new();
 
+    // Occlusion colours of the gathered render vertices, kept beside them by the fast rebuild; empty otherwise.
+    private readonly List<Color32> _colors = new();
+
     // Collider meshes of the chunk's own collider and of the latest no-collide child, refilled by later rebuilds.
     private Mesh? _solidMesh, _noCollideMesh;
 
@@ -65,6 +68,7 @@ public partial class ChunkMeshCreator
         for (int i = 0; i < gathered.subMeshCount; i++) mesh.SetTriangles(gathered.GetIndices(i), i);
         mesh.SetUVs(gathered.UV);
         mesh.SetNormals(gathered.Normals);
+        mesh.SetColors(gathered.Colors32);
     }
 
     /// <summary>
@@ -124,6 +128,7 @@ public partial class ChunkMeshCreator
         mesh.SetUVs(UVs);
         if (_normals.Count == Vertices.Count && Vertices.Count > 0) mesh.SetNormals(CollectionsMarshal.AsSpan(_normals));
         else mesh.RecalculateNormals();
+        if (_colors.Count == Vertices.Count && Vertices.Count > 0) mesh.SetColors(CollectionsMarshal.AsSpan(_colors));
         FlushColliders(solidTarget);
     }
 
@@ -197,6 +202,7 @@ public partial class ChunkMeshCreator
         Vertices.Clear();
         UVs.Clear();
         _normals.Clear();
+        _colors.Clear();
         foreach (var f in Faces) f.Clear();
         SolidColliderVertices.Clear();
         SolidColliderFaces.Clear();

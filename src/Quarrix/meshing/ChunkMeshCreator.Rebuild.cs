@@ -72,6 +72,7 @@ public partial class ChunkMeshCreator
     {
         public Span<Vector3> V, N, SV, NV;
         public Span<Vector2> T;
+        public Span<Color32> C; // occlusion colours, empty when the rebuild writes none
         public Span<int> SF, NF;
         public Span<int> I0, I1, I2; // index storage of the first three submeshes
         public int VC, VCap, SC, SFC, NC, NFC;
@@ -157,8 +158,14 @@ public partial class ChunkMeshCreator
         s_infoCount = 0;
         FillVisibility();
         bool rows = s <= MaxRowSide;
+        s_occlusion = SmoothLighting;
         if (rows) FillRows(c, s);
         else FillGrid(c, s);
+        if (s_occlusion)
+        {
+            PrepareOcclusion(s, rows);
+            if (!rows) OpenGridEdges(s);
+        }
         if (_faceCounts.Length != Faces.Count) _faceCounts = new int[Faces.Count];
         if (s_indexRoom.Length < Faces.Count)
         {
@@ -177,7 +184,7 @@ public partial class ChunkMeshCreator
         else Walk(ref k, c, s);
         Collapse(ref k);
         s_vertexRoom = Math.Max(s_vertexRoom, mesh.vertexCount);
-        mesh.SetVertexDataCount(k.VC);
+        mesh.SetVertexDataCount(k.VC, s_occlusion);
         for (int i = 0; i < Faces.Count; i++)
         {
             s_indexRoom[i] = Math.Max(s_indexRoom[i], mesh.WritableIndices(i).Length);
@@ -440,6 +447,7 @@ public partial class ChunkMeshCreator
                 t = Unsafe.Add(ref uv, f4); Unsafe.Add(ref t, 1) = Unsafe.Add(ref uv, f4 + 1);
                 Unsafe.Add(ref t, 2) = Unsafe.Add(ref uv, f4 + 2); Unsafe.Add(ref t, 3) = Unsafe.Add(ref uv, f4 + 3);
             }
+            if (s_occlusion) QuadOcclusion(k.C, b, facing, x, y, z);
             k.VC = b + 4;
 
             int fc = _faceCounts[sub];
@@ -503,6 +511,7 @@ public partial class ChunkMeshCreator
                 foreach (int i in mesh.GetIndices(s)) idx[w++] = i + b;
             _faceCounts[sub] = w;
             CustomNormals(mesh, rotation, k.V.Slice(b, n), k.N.Slice(b, n), idx.Slice(fc, total), b);
+            if (s_occlusion) CustomOcclusion(k.C.Slice(b, n), k.V.Slice(b, n), pos, x, y, z);
             k.VC = b + n;
         }
 
@@ -608,6 +617,7 @@ public partial class ChunkMeshCreator
         Vertices.AddRange(k.V[..k.VC]);
         UVs.AddRange(k.T[..k.VC]);
         _normals.AddRange(k.N[..k.VC]);
+        if (s_occlusion) _colors.AddRange(k.C[..k.VC]);
         for (int i = 0; i < Faces.Count; i++) Faces[i].AddRange(mesh.WritableIndices(i)[.._faceCounts[i]]);
         Collapse(ref k);
         FaceCount = k.VC;
@@ -623,10 +633,11 @@ public partial class ChunkMeshCreator
     {
         var mesh = _target!;
         k.VC = 0;
-        mesh.SetVertexDataCount(s_vertexRoom);
+        mesh.SetVertexDataCount(s_vertexRoom, s_occlusion);
         k.V = mesh.WritableVertices;
         k.T = mesh.WritableUV;
         k.N = mesh.WritableNormals;
+        k.C = mesh.WritableColors;
         k.VCap = s_vertexRoom;
         for (int i = 0; i < Faces.Count; i++)
         {
@@ -659,10 +670,11 @@ public partial class ChunkMeshCreator
     {
         var mesh = _target!;
         s_vertexRoom = Math.Max(k.VC + extra, s_vertexRoom * 2);
-        mesh.SetVertexDataCount(s_vertexRoom);
+        mesh.SetVertexDataCount(s_vertexRoom, s_occlusion);
         k.V = mesh.WritableVertices;
         k.T = mesh.WritableUV;
         k.N = mesh.WritableNormals;
+        k.C = mesh.WritableColors;
         k.VCap = s_vertexRoom;
     }
 

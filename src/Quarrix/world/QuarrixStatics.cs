@@ -28,6 +28,8 @@ public static class QuarrixStatics
     {
         ScreenshotRequest.Take();
         Engine.ResetStatics();
+        ChunkMeshCreator.SmoothLighting = true;
+        CloudLayer.Shown = true;
         ChunkManager.ResetStatics();
         Chunk.CurrentChunkDataRequests = 0;
         ChunkDataFiles.SavingChunks = false;

@@ -69,7 +69,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Nothing_stored_reads_the_defaults()
     {
-        Assert.Equal(new[] { 5, 70, 100, 0, 0, 60 }, GameSettings.All.Select(GameSettings.Get));
+        Assert.Equal(new[] { 5, 70, 100, 0, 0, 60, 1, 1 }, GameSettings.All.Select(GameSettings.Get));
         Assert.All(GameSettings.All, s => Assert.False(Preferences.HasKey(s.Key)));
     }
 

@@ -19,7 +19,7 @@ public class MeshMemoryTests
                     c.SetVoxelSimple(x, y, z, Stone);
     }
 
-    private static long Held(Mesh m) => m.vertexCount * 32L + m.IndexCount * 4L;
+    private static long Held(Mesh m) => m.vertexCount * 32L + m.Colors32.Length * 4L + m.IndexCount * 4L;
 
     [Theory]
     [InlineData(false)]

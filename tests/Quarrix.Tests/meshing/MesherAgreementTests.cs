@@ -28,7 +28,7 @@ public class MesherAgreementTests
         throw new InvalidOperationException("no surface chunk");
     }
 
-    private static string Snapshot(Chunk c, HashSet<Transform> old)
+    internal static string Snapshot(Chunk c, HashSet<Transform> old)
     {
         var sb = new StringBuilder();
         void Mesh(string label, Mesh? m, bool normals)
@@ -54,7 +54,7 @@ public class MesherAgreementTests
         return sb.ToString();
     }
 
-    private static HashSet<Transform> Earlier(Chunk c)
+    internal static HashSet<Transform> Earlier(Chunk c)
         => c.transform.children.Where(t => !ReferenceEquals(t.gameObject, c.MeshCreator!.noCollideCollider)).ToHashSet();
 
     [Theory]
