@@ -84,8 +84,8 @@ public sealed class MobsAI : Component
     /// </summary>
     private bool HeldOverFarGround()
     {
-        var chunk = ChunkManager.GetChunkComponent(Engine.PositionToChunkIndex(transform.position));
-        bool hold = chunk is not null && (ChunkManager.WantsFar(chunk) || chunk.MeshCreator is { FarForm: true });
+        bool hold = Engine.ChunkManagerInstance is { IsDestroyed: false }
+            && ChunkManager.GetChunkComponent(Engine.PositionToChunkIndex(transform.position))?.MeshCreator is { FarForm: true };
         if (MobControll != null && !MobControll.IsDestroyed && MobControll.isKinematic != hold)
         {
             MobControll.isKinematic = hold;
