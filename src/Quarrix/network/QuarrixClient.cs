@@ -130,7 +130,7 @@ public class QuarrixClient : Component
             return;
         }
         var record = GetString(data);
-        if (!RecordIsChunkOfKnownBlocks(record, chunk.GetDataLength()))
+        if (data.Length % 2 != 0 || !RecordIsChunkOfKnownBlocks(record, chunk.GetDataLength()))
         {
             RefusedVoxelData++;
             if (RefusedVoxelData == 1 || RefusedVoxelData % 100 == 0)
