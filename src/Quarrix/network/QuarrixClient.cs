@@ -83,9 +83,18 @@ public class QuarrixClient : Component
     }
 
     /// <summary>Asks the server for a chunk's voxels and keeps the request open until the answer or the time-out.</summary>
-    public void SendVoxelDataRequest(Index index)
+    public void SendVoxelDataRequest(Index index) => SendVoxelDataRequest(index, again: false);
+
+    // A chunk that a later spawn pass handles again asks again while its first request is open: that one stands.
+    private void SendVoxelDataRequest(Index index, bool again)
     {
-        _open[(index.x, index.y, index.z)] = _clock;
+        var key = (index.x, index.y, index.z);
+        if (!again && _open.ContainsKey(key))
+        {
+            Chunk.CurrentChunkDataRequests = _open.Count;
+            return;
+        }
+        _open[key] = _clock;
         Chunk.CurrentChunkDataRequests = _open.Count;
         Send(Procedure.SendVoxelData, [PlayerId, index.x, index.y, index.z]);
     }
@@ -135,7 +144,7 @@ public class QuarrixClient : Component
             RefusedVoxelData++;
             if (RefusedVoxelData == 1 || RefusedVoxelData % 100 == 0)
                 Log.Warning("QuarrixClient: Refused voxel data for chunk " + chunk.ChunkIndex + " (" + RefusedVoxelData + " refused so far); asking again.");
-            SendVoxelDataRequest(chunk.ChunkIndex);
+            SendVoxelDataRequest(chunk.ChunkIndex, again: true);
             return;
         }
         Array.Clear(chunk.VoxelData);
@@ -226,7 +235,7 @@ public class QuarrixClient : Component
             var chunk = ChunkManager.GetChunkComponent(key.Item1, key.Item2, key.Item3);
             if (chunk is null || chunk.IsDestroyed || chunk.VoxelsDone) { Close(key); continue; }
             RequestsResent++;
-            SendVoxelDataRequest(chunk.ChunkIndex);
+            SendVoxelDataRequest(chunk.ChunkIndex, again: true);
         }
     }
 
