@@ -240,13 +240,53 @@ public class QuarrixServer : Component
     }
 
     /// <summary>The registered or newly spawned chunk at the index, with voxels (its saved record, else generated).</summary>
-    private static Chunk? ServedChunk(int chunkx, int chunky, int chunkz)
+    private Chunk? ServedChunk(int chunkx, int chunky, int chunkz)
     {
         var chunk = ChunkManager.SpawnChunkFromServer(chunkx, chunky, chunkz)?.GetComponent<Chunk>();
         if (chunk is null) return null;
-        if (!chunk.VoxelsDone) chunk.CreateVoxel();
+        if (!chunk.VoxelsDone) GiveVoxels(chunk);
         chunk.Lifetime = 0;
         return chunk;
+    }
+
+    private readonly ushort[][] _neighbourBefore = new ushort[6][];
+
+    /// <summary>
+    /// Loads or generates the chunk's voxels. Generation can write into neighbours that already have voxels (tree
+    /// crowns across the border); players may hold those neighbours already, so each such voxel is relayed to the
+    /// players in range as a place from the server.
+    /// </summary>
+    private void GiveVoxels(Chunk chunk)
+    {
+        chunk.GetNeighbors();
+        var n = chunk.NeighborChunks;
+        for (int d = 0; d < 6; d++)
+        {
+            if (n[d] is not { VoxelsDone: true, IsDestroyed: false } neighbour) continue;
+            var copy = _neighbourBefore[d];
+            if (copy is null || copy.Length != neighbour.VoxelData.Length) _neighbourBefore[d] = copy = new ushort[neighbour.VoxelData.Length];
+            neighbour.VoxelData.CopyTo(copy, 0);
+        }
+        var linked = (Chunk?[])n.Clone();
+        chunk.CreateVoxel();
+        if (Sender is null || Codec is null) return;
+        int side = Engine.ChunkSideLength, ss = side * side;
+        for (int d = 0; d < 6; d++)
+        {
+            if (linked[d] is not { VoxelsDone: true, IsDestroyed: false } neighbour || _neighbourBefore[d] is not { } before) continue;
+            if (before.Length != neighbour.VoxelData.Length) continue;
+            var now = neighbour.VoxelData;
+            int i = now.AsSpan().CommonPrefixLength(before);
+            while (i < now.Length)
+            {
+                var c = neighbour.ChunkIndex;
+                var message = Codec.Encode(Procedure.ReceivePlaceBlock, [ServerPlayerId, i % side, i / side % side, i / ss, c.x, c.y, c.z, now[i]]);
+                foreach (int player in _order)
+                    if (!Engine.MultiplayerTrackPosition || IsWithinRange(player, c)) Sender.Send(player, message);
+                i++;
+                i += now.AsSpan(i).CommonPrefixLength(before.AsSpan(i));
+            }
+        }
     }
 
     /// <summary>

@@ -171,3 +171,33 @@ public class ServerGuardTests
         Assert.Equal(0f, f.Server.autosaveTimer);
     }
 }
+
+/// <summary>A flat floor that also writes one block into its left neighbour, as tree crowns cross borders.</summary>
+public class SpillingGenerator : FlatTerrainGenerator
+{
+    public override void GenerateVoxelData()
+    {
+        base.GenerateVoxelData();
+        chunk!.SetVoxel(-1, 12, 3, 2, false);
+    }
+}
+
+public class GenerationSpillTests
+{
+    [Fact]
+    public void Blocks_a_new_chunk_writes_into_a_served_neighbour_are_relayed_to_players_in_range()
+    {
+        using var f = new ServerFixture(s => s.TerrainGenerator = typeof(SpillingGenerator));
+        f.Call(1, Procedure.SendVoxelData, 1, 0, 0, 0);
+        f.Server.AnswerDataRequests();
+        f.Sender.Sent.Clear();
+
+        f.Call(1, Procedure.SendVoxelData, 1, 1, 0, 0);
+        f.Server.AnswerDataRequests();
+
+        var toOne = f.Sender.Sent.Where(s => s.Player == 1).Select(s => f.Codec.TryDecode(s.Message, out _)!).ToList();
+        var place = Assert.Single(toOne, m => m.Procedure == Procedure.ReceivePlaceBlock);
+        Assert.Equal(new[] { QuarrixServer.ServerPlayerId, 15, 12, 3, 0, 0, 0, 2 }, place.Args);
+        Assert.Equal(2, ChunkManager.GetChunkComponent(0, 0, 0)!.GetVoxelSimple(15, 12, 3));
+    }
+}
