@@ -53,10 +53,10 @@ internal static class Bot
             if (NetworkSession.Client is { } c && !wasConnected && c.IsReady)
             {
                 wasConnected = true;
-                c.MessageReceived += m => { if (m.Procedure is Procedure.ReceivePlaceBlock or Procedure.ReceiveChangeBlock) relayed++; };
+                c.MessageReceived += m => { if (m.Procedure is Procedure.ReceivePlaceBlock or Procedure.ReceiveChangeBlock && m.Args[0] != QuarrixServer.ServerPlayerId) relayed++; };
                 NetworkSession.ClientComponent!.Body = player.transform;
             }
-            if (wasConnected && NetworkSession.Client is null) break;
+            if (NetworkSession.Client is null) break; // refused, or the server went
             if (wasConnected)
             {
                 heading += random.Range(-0.3f, 0.3f);
