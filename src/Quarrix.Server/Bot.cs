@@ -47,7 +47,7 @@ internal static class Bot
         float heading = random.Range(0f, MathF.Tau);
         bool wasConnected = false;
         int edits = 0;
-        while (!stop() && clock.Elapsed.TotalSeconds < o.BotSeconds)
+        while (!stop() && clock.Elapsed.TotalSeconds < o.BotSeconds + o.BotQuietSeconds)
         {
             runtime.Step((float)tick);
             if (NetworkSession.Client is { } c && !wasConnected && c.IsReady)
@@ -57,7 +57,7 @@ internal static class Bot
                 NetworkSession.ClientComponent!.Body = player.transform;
             }
             if (NetworkSession.Client is null) break; // refused, or the server went
-            if (wasConnected)
+            if (wasConnected && clock.Elapsed.TotalSeconds < o.BotSeconds)
             {
                 heading += random.Range(-0.3f, 0.3f);
                 player.transform.position += new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading)) * (float)(o.BotWalkSpeed * tick);

@@ -20,6 +20,7 @@ internal sealed class ServerOptions
     public string BotName = "Bot";
     public int BotSeed = 1;
     public float BotSeconds = 10f;
+    public float BotQuietSeconds;
     public float BotEditsPerSecond = 5f;
     public float BotWalkSpeed = 4f;
     public string? BotReport;
@@ -43,6 +44,7 @@ internal sealed class ServerOptions
           --bot HOST:PORT       join that server instead of serving; password as above
           --bot-name NAME  --bot-seed N  --bot-seconds S  --bot-edits-per-second R  --bot-walk-speed V
           --bot-start X,Y,Z     where the bot starts (default: near the origin, from the seed)
+          --bot-quiet S         after walking and editing, stay connected S seconds more without editing
           --bot-report FILE     write the bot's loaded chunks and traffic there on exit
 
         The password is never read from the command line, where other users of the machine can see it.
@@ -93,6 +95,7 @@ internal sealed class ServerOptions
                 case "--bot-seconds": if (!Float(out o.BotSeconds, 0, 1e6f)) error = "--bot-seconds needs seconds"; break;
                 case "--bot-edits-per-second": if (!Float(out o.BotEditsPerSecond, 0, 1000)) error = "--bot-edits-per-second needs a rate"; break;
                 case "--bot-walk-speed": if (!Float(out o.BotWalkSpeed, 0, 100)) error = "--bot-walk-speed needs a speed"; break;
+                case "--bot-quiet": if (!Float(out o.BotQuietSeconds, 0, 1e6f)) error = "--bot-quiet needs seconds"; break;
                 case "--bot-start": o.BotStart = Next(); if (o.BotStart is null) error = "--bot-start needs X,Y,Z"; break;
                 case "--bot-report": o.BotReport = Next(); if (o.BotReport is null) error = "--bot-report needs a file"; break;
                 default: error = "unknown option " + a; break;

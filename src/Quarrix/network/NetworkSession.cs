@@ -38,11 +38,32 @@ public static class NetworkSession
     /// <summary>Lets the menu host, join, leave and read the status through <see cref="MultiplayerLink"/>.</summary>
     public static void InstallMenuLinks()
     {
-        MultiplayerLink.Host = static (port, password) => StartServer(port, 16, password, loopbackOnly: false, autosaveTime: 60f);
-        MultiplayerLink.Join = static (host, port, password) => Connect(host, port, password);
+        MultiplayerLink.Host = static (port, password) => WhenWorldRuns(() => StartServer(port, 16, password, loopbackOnly: false, autosaveTime: 60f));
+        MultiplayerLink.Join = static (host, port, password) =>
+            System.Text.Encoding.UTF8.GetByteCount(password) > ConnectionRequestData.MaxPasswordBytes ? "Password too long"
+            : WhenWorldRuns(() => Connect(host, port, password));
         MultiplayerLink.Leave = Stop;
         MultiplayerLink.Status = static () => Status;
     }
+
+    private static Func<string?>? _pending;
+
+    /// <summary>
+    /// Runs a host or join request now when a world runs, else at the first network step of the world that loads
+    /// next (before its chunk loader's first update, so that a joining client's world is the server's from the
+    /// start). Null when it ran or waits; the reason when it ran and failed.
+    /// </summary>
+    private static string? WhenWorldRuns(Func<string?> start)
+    {
+        if (WorldRuns) return start();
+        Stop();
+        _pending = start;
+        _status = "Waiting for the world";
+        StartPolling();
+        return null;
+    }
+
+    private static bool WorldRuns => Engine.EngineInstance is { IsDestroyed: false } && Engine.ChunkSideLength > 0;
 
     /// <summary>
     /// Starts a server on the current world; null when it started, else the reason. Chunks held only for clients
@@ -68,6 +89,7 @@ public static class NetworkSession
         CreateNetworkObject();
         var server = ServerComponent!;
         server.AutosaveTime = autosaveTime;
+        server.HostName = PlayerName;
         server.Begin(transport, transport.Codec);
         transport.MessageReceived += server.Receive;
         transport.PlayerConnected += server.OnPlayerConnected;
@@ -104,6 +126,7 @@ public static class NetworkSession
     /// <summary>Stops hosting or leaves the server; the world goes on without networking.</summary>
     public static void Stop()
     {
+        _pending = null;
         var server = Server;
         var client = Client;
         Server = null;
@@ -192,6 +215,12 @@ public static class NetworkSession
     public static void Poll()
     {
         if (!ReferenceEquals(RuntimeHost.Current, _pollingRuntime)) return;
+        if (_pending is { } start && WorldRuns)
+        {
+            _pending = null;
+            Engine.EnableMultiplayer = true;
+            if (start() is { } failed) _status = failed.StartsWith("Refused", StringComparison.Ordinal) ? failed : "Refused: " + failed;
+        }
         Server?.Poll();
         Server?.Flush();
         Client?.Poll();
@@ -206,6 +235,7 @@ public static class NetworkSession
         Client = null;
         NetworkObject = null;
         _status = "";
+        _pending = null;
         _pollingRuntime = null;
         RemotePlayers.Clear();
     }

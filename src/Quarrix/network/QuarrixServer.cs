@@ -467,6 +467,22 @@ public class QuarrixServer : Component
         AnswerDataRequests();
         KeepChunksInRange();
         Autosave(Time.deltaTime);
+        SendOwnBody(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>Name of the server's own player on the others' name tags.</summary>
+    public string HostName = "Host";
+
+    private float _bodyTimer;
+
+    // A server with a player in it (the game hosting) shows that player to the clients.
+    private void SendOwnBody(float dt)
+    {
+        _bodyTimer += dt;
+        if (_bodyTimer < 0.1f || _order.Count == 0) return;
+        _bodyTimer = 0;
+        if (CharControl.charControlScript is not { IsDestroyed: false } cc) return;
+        SendBody(ServerPlayerId, HostName, cc.transform.position, cc.transform.eulerAngles.Y);
     }
 
     /// <summary>

@@ -199,3 +199,45 @@ public class ClientTests
         Assert.Contains("QuarrixClient: Connected to server.", WorldFixture.Messages(LogLevel.Info));
     }
 }
+
+public class MenuLinkTests
+{
+    [Fact]
+    public void A_join_asked_for_before_the_world_loads_connects_when_it_does_and_the_world_is_the_servers_from_the_start()
+    {
+        using var fixture = new WorldFixture();
+        using var fake = new ServerTransport("pw", 4, 16);
+        Assert.True(fake.Start(0, loopbackOnly: true));
+        var got = new List<NetMessage>();
+        fake.MessageReceived += (_, m) => got.Add(m);
+
+        Assert.Null(MultiplayerLink.Join("127.0.0.1", fake.Port, "pw"));
+        Assert.Equal("Waiting for the world", MultiplayerLink.Status());
+
+        fixture.Build(new WorldSettings { TerrainGenerator = typeof(FlatTerrainGenerator), ChunkSpawnDistance = 1, HeightRange = 1 }, withPlayer: true);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!got.Any(m => m.Procedure == Procedure.SendVoxelData) && sw.Elapsed.TotalSeconds < 10)
+        {
+            fake.Poll();
+            fixture.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("Connected", MultiplayerLink.Status());
+        Assert.Contains(got, m => m.Procedure == Procedure.UpdatePlayerRange);
+        Assert.Contains(got, m => m.Procedure == Procedure.SendVoxelData);
+        // Nothing was generated locally: every chunk that has voxels got them from the server, and none has yet.
+        Assert.DoesNotContain(ChunkManager.Chunks.Values, c => c.VoxelsDone);
+    }
+
+    [Fact]
+    public void Hosting_with_a_port_in_use_reports_why()
+    {
+        using var f = WorldFixture.Create(s => s.TerrainGenerator = typeof(FlatTerrainGenerator));
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+
+        Assert.Equal("Port " + port + " is not free", MultiplayerLink.Host(port, "pw"));
+        Assert.False(WorldNetworkHooks.IsServerRunning());
+    }
+}
