@@ -19,6 +19,9 @@ public static class NetworkSession
     /// <summary>The network object, while it exists.</summary>
     public static GameObject? NetworkObject { get; private set; }
 
+    /// <summary>Template of the network object (its server's settings are kept); a bare object when null.</summary>
+    public static GameObject? Template;
+
     /// <summary>Name sent with a connection request, shown on the others' name tags.</summary>
     public static string PlayerName = "Player";
 
@@ -171,9 +174,9 @@ public static class NetworkSession
     private static void CreateNetworkObject()
     {
         EndNetworkObject();
-        var n = new GameObject("QuarrixNetwork");
-        n.AddComponent<QuarrixServer>();
-        n.AddComponent<QuarrixClient>();
+        var n = Template is { IsDestroyed: false } t ? GameObject.Instantiate(t) : new GameObject("QuarrixNetwork");
+        if (n.GetComponent<QuarrixServer>() is null) n.AddComponent<QuarrixServer>();
+        if (n.GetComponent<QuarrixClient>() is null) n.AddComponent<QuarrixClient>();
         NetworkObject = n;
         Engine.QuarrixNetwork = n;
     }
@@ -236,6 +239,7 @@ public static class NetworkSession
         NetworkObject = null;
         _status = "";
         _pending = null;
+        Template = null;
         _pollingRuntime = null;
         RemotePlayers.Clear();
     }

@@ -241,3 +241,30 @@ public class MenuLinkTests
         Assert.False(WorldNetworkHooks.IsServerRunning());
     }
 }
+
+public class ConnectionInitializerTests
+{
+    [Fact]
+    public void Starting_the_server_on_awake_uses_the_templates_settings_and_wins_over_connecting()
+    {
+        using var f = WorldFixture.Create(s => s.TerrainGenerator = typeof(FlatTerrainGenerator));
+        var template = Quarrix.Runtime.GameObject.CreateTemplate("QuarrixNetwork");
+        template.AddComponent<QuarrixServer>().AutosaveTime = 12f;
+        template.AddComponent<QuarrixClient>();
+        var host = new Quarrix.Runtime.GameObject("Connection");
+        var init = host.AddComponent<ConnectionInitializer>();
+        init.QuarrixNetworkTemplate = template;
+        init.StartServerOnAwake = true;
+        init.ConnectToServerOnAwake = true;
+        init.Port = 0;
+        init.ServerPassword = "pw";
+
+        f.Step(2);
+
+        Assert.True(WorldNetworkHooks.IsServerRunning());
+        Assert.False(init.enabled);
+        Assert.Null(NetworkSession.Client);
+        Assert.Equal(12f, NetworkSession.ServerComponent!.AutosaveTime);
+        Assert.Same(Engine.QuarrixNetwork, NetworkSession.NetworkObject);
+    }
+}
