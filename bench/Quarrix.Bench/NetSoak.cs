@@ -30,7 +30,7 @@ internal static class NetSoak
         using (var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)u.Client.LocalEndPoint!).Port;
         string serverDir = Path.Combine(root, "server");
         var output = new System.Text.StringBuilder();
-        using var server = Start(output, "--data-dir", serverDir, "--password-file", pwFile, "--port", port.ToString(inv), "--world", "7", "--autosave", "20");
+        using var server = Start(output, "--data-dir", serverDir, "--password-file", pwFile, "--port", port.ToString(inv), "--world", "7", "--autosave", "20", "--max-connections", (bots + 4).ToString(inv));
         var wait = Stopwatch.StartNew();
         while (!Text(output).Contains("Listening on port") && wait.Elapsed.TotalSeconds < 60) Thread.Sleep(20);
 

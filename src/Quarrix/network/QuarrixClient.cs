@@ -54,6 +54,25 @@ public class QuarrixClient : Component
     {
         if (LocalServer is { } s) { s.UpdatePlayerPosition(PlayerId, index.x, index.y, index.z); return; }
         Send(Procedure.UpdatePlayerPosition, [PlayerId, index.x, index.y, index.z]);
+        DropChunksOutOfRelayRange(index);
+    }
+
+    /// <summary>
+    /// From this position on, the server relays no edits in chunks farther than the spawn range plus the despawn
+    /// distance. A chunk held beyond that (the spawn pass that would remove it was cut short by the next one) would
+    /// go stale and could come back into range with old blocks, so it is removed now; a later pass that needs it
+    /// again asks the server for its current voxels.
+    /// </summary>
+    private static void DropChunksOutOfRelayRange(Index index)
+    {
+        if (!Engine.MultiplayerTrackPosition) return;
+        long r = (long)Engine.ChunkSpawnDistance + Math.Max(0, Engine.ChunkDespawnDistance);
+        foreach (var chunk in ChunkManager.Chunks.Values)
+        {
+            var c = chunk.ChunkIndex;
+            if (Math.Abs((long)c.x - index.x) > r || Math.Abs((long)c.y - index.y) > r || Math.Abs((long)c.z - index.z) > r)
+                chunk.FlagToRemove();
+        }
     }
 
     /// <summary>Sends the spawn range to the server.</summary>

@@ -268,3 +268,21 @@ public class ConnectionInitializerTests
         Assert.Same(Engine.QuarrixNetwork, NetworkSession.NetworkObject);
     }
 }
+
+public class RelayRangeTests
+{
+    [Fact]
+    public void A_position_report_drops_the_chunks_the_server_no_longer_relays_edits_for()
+    {
+        using var c = new ClientWorld();
+        var near = c.World.SpawnBareChunk(Engine.ChunkSpawnDistance + Engine.ChunkDespawnDistance, 0, 0);
+        var far = c.World.SpawnBareChunk(Engine.ChunkSpawnDistance + Engine.ChunkDespawnDistance + 1, 0, 0);
+        near.VoxelsDone = far.VoxelsDone = true;
+
+        WorldNetworkHooks.UpdatePlayerPosition(new Index(0, 0, 0));
+        c.World.Step();
+
+        Assert.Same(near, ChunkManager.GetChunkComponent(near.ChunkIndex));
+        Assert.Null(ChunkManager.GetChunk(far.ChunkIndex));
+    }
+}
