@@ -190,6 +190,30 @@ public class QuarrixServer : Component
                 [sender, x, y, z, chunkx, chunky, chunkz, data]);
             Sender.Send(player, message);
         }
+        int s = Engine.ChunkSideLength;
+        if (y == 0 || y == s - 1) SendBorderOutcome(x, y, z, chunk);
+    }
+
+    /// <summary>
+    /// The block rules that run with an edit read and write the voxels above and below it; on a chunk's top or
+    /// bottom layer those lie in the next chunk, which a client may not hold, so its outcome could differ from the
+    /// server's. The server's resulting ids of the three voxels follow the edit as changes from the server.
+    /// </summary>
+    private void SendBorderOutcome(int x, int y, int z, Index chunk)
+    {
+        int s = Engine.ChunkSideLength;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            int ly = y + dy, cy = chunk.y;
+            if (ly < 0) { ly += s; cy--; }
+            else if (ly >= s) { ly -= s; cy++; }
+            var c = ChunkManager.GetChunkComponent(chunk.x, cy, chunk.z);
+            if (c is not { VoxelsDone: true, IsDestroyed: false }) continue;
+            var at = new Index(chunk.x, cy, chunk.z);
+            var message = Codec!.Encode(Procedure.ReceiveChangeBlock, [ServerPlayerId, x, ly, z, chunk.x, cy, chunk.z, c.GetVoxelSimple(x, ly, z)]);
+            foreach (int player in _order)
+                if (player != ServerPlayerId && (!Engine.MultiplayerTrackPosition || IsWithinRange(player, at))) Sender!.Send(player, message);
+        }
     }
 
     /// <summary>Gives the chunk its voxels if it has none, restarts its timeout and writes the edit into it.</summary>
@@ -249,37 +273,44 @@ public class QuarrixServer : Component
         return chunk;
     }
 
-    private readonly ushort[][] _neighbourBefore = new ushort[6][];
+    private readonly List<ushort[]> _snapshotPool = new();
+    private readonly List<(Chunk Chunk, ushort[] Before)> _snapshots = new();
 
     /// <summary>
-    /// Loads or generates the chunk's voxels. Generation can write into neighbours that already have voxels (tree
-    /// crowns across the border); players may hold those neighbours already, so each such voxel is relayed to the
-    /// players in range as a place from the server.
+    /// Loads or generates the chunk's voxels. Generation can write into surrounding chunks that hold only generated
+    /// voxels (tree crowns across borders, diagonals included); players may hold those already, so each voxel it
+    /// changes there is relayed to the players in range as a place from the server.
     /// </summary>
     private void GiveVoxels(Chunk chunk)
     {
         chunk.GetNeighbors();
-        var n = chunk.NeighborChunks;
-        for (int d = 0; d < 6; d++)
-        {
-            if (n[d] is not { VoxelsDone: true, IsDestroyed: false } neighbour) continue;
-            var copy = _neighbourBefore[d];
-            if (copy is null || copy.Length != neighbour.VoxelData.Length) _neighbourBefore[d] = copy = new ushort[neighbour.VoxelData.Length];
-            neighbour.VoxelData.CopyTo(copy, 0);
-        }
-        var linked = (Chunk?[])n.Clone();
+        _snapshots.Clear();
+        var i0 = chunk.ChunkIndex;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (dx == 0 && dy == 0 && dz == 0) continue;
+                    // Terrain writes reach only chunks that still hold just their generated voxels.
+                    if (ChunkManager.GetChunkComponent(i0.x + dx, i0.y + dy, i0.z + dz) is not { VoxelsDone: true, GeneratedUnchanged: true, IsDestroyed: false } near) continue;
+                    int k = _snapshots.Count;
+                    if (k == _snapshotPool.Count) _snapshotPool.Add(new ushort[near.VoxelData.Length]);
+                    var copy = _snapshotPool[k];
+                    if (copy.Length != near.VoxelData.Length) _snapshotPool[k] = copy = new ushort[near.VoxelData.Length];
+                    near.VoxelData.CopyTo(copy, 0);
+                    _snapshots.Add((near, copy));
+                }
         chunk.CreateVoxel();
         if (Sender is null || Codec is null) return;
         int side = Engine.ChunkSideLength, ss = side * side;
-        for (int d = 0; d < 6; d++)
+        foreach (var (near, before) in _snapshots)
         {
-            if (linked[d] is not { VoxelsDone: true, IsDestroyed: false } neighbour || _neighbourBefore[d] is not { } before) continue;
-            if (before.Length != neighbour.VoxelData.Length) continue;
-            var now = neighbour.VoxelData;
+            if (near.IsDestroyed) continue;
+            var now = near.VoxelData;
+            var c = near.ChunkIndex;
             int i = now.AsSpan().CommonPrefixLength(before);
             while (i < now.Length)
             {
-                var c = neighbour.ChunkIndex;
                 var message = Codec.Encode(Procedure.ReceivePlaceBlock, [ServerPlayerId, i % side, i / side % side, i / ss, c.x, c.y, c.z, now[i]]);
                 foreach (int player in _order)
                     if (!Engine.MultiplayerTrackPosition || IsWithinRange(player, c)) Sender.Send(player, message);
@@ -287,6 +318,7 @@ public class QuarrixServer : Component
                 i += now.AsSpan(i).CommonPrefixLength(before.AsSpan(i));
             }
         }
+        _snapshots.Clear();
     }
 
     /// <summary>

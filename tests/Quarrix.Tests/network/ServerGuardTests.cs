@@ -201,3 +201,63 @@ public class GenerationSpillTests
         Assert.Equal(2, ChunkManager.GetChunkComponent(0, 0, 0)!.GetVoxelSimple(15, 12, 3));
     }
 }
+
+public class BorderOutcomeTests
+{
+    [Theory]
+    [InlineData(15, new[] { 14, 15, 0 }, new[] { 0, 0, 1 })]
+    [InlineData(0, new[] { 15, 0, 1 }, new[] { -1, 0, 0 })]
+    public void An_edit_on_a_top_or_bottom_layer_is_followed_by_the_servers_ids_above_and_below(int y, int[] ys, int[] chunkYs)
+    {
+        using var f = new ServerFixture();
+        for (int cy = -1; cy <= 1; cy++) ServerFixture.Served(0, cy, 0);
+        f.Call(1, Procedure.ServerPlaceBlock, 1, 3, y, 4, 0, 0, 0, 2);
+
+        var changes = f.Sender.Sent.Where(s => s.Player == 1).Select(s => f.Codec.TryDecode(s.Message, out _)!)
+            .Where(m => m.Procedure == Procedure.ReceiveChangeBlock).ToList();
+        Assert.Equal(3, changes.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var a = changes[i].Args;
+            Assert.Equal(new[] { QuarrixServer.ServerPlayerId, 3, ys[i], 4, 0, chunkYs[i], 0 }, a[..7]);
+            Assert.Equal(ChunkManager.GetChunkComponent(0, chunkYs[i], 0)!.GetVoxelSimple(3, ys[i], 4), a[7]);
+        }
+    }
+
+    [Fact]
+    public void An_edit_inside_a_chunk_sends_only_the_edit()
+    {
+        using var f = new ServerFixture();
+        f.Call(1, Procedure.ServerPlaceBlock, 1, 3, 9, 4, 0, 0, 0, 2);
+        Assert.DoesNotContain(f.Sender.Sent, s => f.Codec.TryDecode(s.Message, out _)!.Procedure == Procedure.ReceiveChangeBlock);
+    }
+}
+
+/// <summary>A flat floor that also writes one block into the chunk diagonally below and behind it.</summary>
+public class DiagonalSpillingGenerator : FlatTerrainGenerator
+{
+    public override void GenerateVoxelData()
+    {
+        base.GenerateVoxelData();
+        chunk!.SetTerrainVoxel(2, -1, -1, 154, false);
+    }
+}
+
+public class DiagonalSpillTests
+{
+    [Fact]
+    public void Blocks_written_into_a_diagonal_neighbour_are_relayed_too()
+    {
+        using var f = new ServerFixture(s => s.TerrainGenerator = typeof(DiagonalSpillingGenerator));
+        ServerFixture.Served(0, -1, -1);
+        ServerFixture.Served(0, 0, -1);
+        ServerFixture.Served(0, -1, 0);
+
+        f.Call(1, Procedure.SendVoxelData, 1, 0, 0, 0);
+        f.Server.AnswerDataRequests();
+
+        var places = f.Sender.Sent.Where(s => s.Player == 1).Select(s => f.Codec.TryDecode(s.Message, out _)!)
+            .Where(m => m.Procedure == Procedure.ReceivePlaceBlock).Select(m => m.Args).ToList();
+        Assert.Contains(places, a => a.SequenceEqual(new[] { QuarrixServer.ServerPlayerId, 2, 15, 15, 0, -1, -1, 154 }));
+    }
+}

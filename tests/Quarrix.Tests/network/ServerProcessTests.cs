@@ -38,8 +38,20 @@ public class ServerProcessTests
             var p = key.Split(',').Select(int.Parse).ToArray();
             var chunk = ChunkManager.SpawnChunkFromServer(p[0], p[1], p[2])!.GetComponent<Chunk>()!;
             if (!chunk.VoxelsDone) chunk.CreateVoxel();
-            Assert.True(record == Convert.ToBase64String(QuarrixServer.GetBytes(ChunkDataFiles.CompressData(chunk))), "chunk " + key + " differs from the saved world");
+            Assert.True(record == Convert.ToBase64String(QuarrixServer.GetBytes(ChunkDataFiles.CompressData(chunk))), "chunk " + key + " differs from the saved world: " + Diff(record, chunk));
         }
+    }
+
+    private static string Diff(string record, Chunk chunk)
+    {
+        var held = new ushort[chunk.VoxelData.Length];
+        int i = 0;
+        var text = QuarrixClient.GetString(Convert.FromBase64String(record));
+        for (int p = 0; p + 1 < text.Length; p += 2)
+            for (int k = 0; k < text[p] && i < held.Length; k++) held[i++] = text[p + 1];
+        int s = chunk.SideLength;
+        return string.Join("; ", Enumerable.Range(0, held.Length).Where(j => held[j] != chunk.VoxelData[j]).Take(8)
+            .Select(j => $"({j % s},{j / s % s},{j / (s * s)}) client {held[j]} saved {chunk.VoxelData[j]}"));
     }
 
     [Fact]
