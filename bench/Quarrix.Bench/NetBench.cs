@@ -27,14 +27,14 @@ internal static class NetBench
         }
     }
 
-    private static RuntimeHost World(string dir, Type generator)
+    private static RuntimeHost World(string dir, Type generator, bool save = false)
     {
         QuarrixStatics.ResetAll();
         var runtime = new RuntimeHost();
         DataFolder.Use(dir);
         Log.CaptureEnabled = false;
         Log.ConsoleEnabled = false;
-        WorldScene.Build(new WorldSettings { EnableMultiplayer = true, SaveVoxelData = false, GenerateMeshes = false, TerrainGenerator = generator });
+        WorldScene.Build(new WorldSettings { EnableMultiplayer = true, SaveVoxelData = save, GenerateMeshes = false, TerrainGenerator = generator });
         var player = GameObject.Find(WorldScene.PlayerObjectName);
         if (player is not null) { player.SetActive(false); GameObject.Destroy(player); }
         runtime.Step(1 / 60f);
@@ -49,11 +49,18 @@ internal static class NetBench
         int placed = 0;
         client.MessageReceived += m => { if (m.Procedure == Procedure.ReceivePlaceBlock) placed++; };
         client.Connect("127.0.0.1", NetworkSession.Server!.Port, new ConnectionRequestData(ConnectionRequestData.CurrentProtocolVersion, 16, "pw", "bench"));
-        while (!client.IsReady) { client.Poll(); runtime.Step(1 / 60f); }
+        var connectClock = Stopwatch.StartNew();
+        while (!client.IsReady)
+        {
+            client.Poll();
+            runtime.Step(1 / 60f);
+            if (connectClock.Elapsed.TotalSeconds > 10) throw new InvalidOperationException("the bench client did not connect: " + client.Status + " / " + NetworkSession.Status);
+        }
         client.Send(client.Codec.Encode(Procedure.UpdatePlayerPosition, [client.PlayerId, 0, 0, 0]));
         client.Send(client.Codec.Encode(Procedure.UpdatePlayerRange, [client.PlayerId, 4]));
         var times = new List<double>();
-        for (int i = 0; i < 600; i++)
+        // Within the per-client message budget's burst, so the server refuses none of them.
+        for (int i = 0; i < 450; i++)
         {
             int before = placed;
             long start = Stopwatch.GetTimestamp();
@@ -64,7 +71,7 @@ internal static class NetBench
                 runtime.Step(1 / 60f);
                 client.Poll();
             }
-            if (i >= 100) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (i >= 50) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         client.Stop();
         NetworkSession.Stop();
@@ -80,9 +87,8 @@ internal static class NetBench
         public void Disconnect(int player, string reason) { }
     }
 
-    private static void DataRequests(string dir)
+    private static (QuarrixServer Server, CountingSender Sender) BenchServer()
     {
-        using var runtime = World(dir, typeof(ExampleTerrainGeneratorWithTrees));
         Engine.MultiplayerTrackPosition = false;
         Engine.EnableChunkTimeout = false;
         var n = new GameObject("QuarrixNetwork");
@@ -91,30 +97,45 @@ internal static class NetBench
         double t = 0;
         server.Clock = () => t += 1;
         var sender = new CountingSender();
-        var codec = new MessageCodec(16);
-        server.Begin(sender, codec);
+        server.Begin(sender, new MessageCodec(16));
         server.OnPlayerConnected(1, "bench");
+        return (server, sender);
+    }
 
-        double Measure(IEnumerable<(int, int, int)> chunks)
+    private static double Measure(QuarrixServer server, IEnumerable<(int, int, int)> chunks)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long answered = server.DataAnswered;
+        int pending = 0;
+        foreach (var (x, y, z) in chunks)
         {
-            long start = Stopwatch.GetTimestamp();
-            long answered = server.DataAnswered;
-            int pending = 0;
-            foreach (var (x, y, z) in chunks)
-            {
-                server.Receive(1, new NetMessage(Procedure.SendVoxelData, [1, x, y, z], []));
-                if (++pending == 100) { server.AnswerDataRequests(); pending = 0; }
-            }
-            server.AnswerDataRequests();
-            return (server.DataAnswered - answered) / Stopwatch.GetElapsedTime(start).TotalSeconds;
+            server.Receive(1, new NetMessage(Procedure.SendVoxelData, [1, x, y, z], []));
+            if (++pending == 100) { server.AnswerDataRequests(); pending = 0; }
         }
+        server.AnswerDataRequests();
+        return (server.DataAnswered - answered) / Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
 
+    private static void DataRequests(string dir)
+    {
         var region = new List<(int, int, int)>();
         for (int x = -6; x <= 6; x++) for (int y = -6; y <= 6; y++) for (int z = -6; z <= 6; z++) region.Add((x, y, z));
-        double generated = Measure(region);
-        var again = Enumerable.Repeat(region, 5).SelectMany(r => r).ToList();
-        double inMemory = Measure(again);
+        double generated, inMemory, bytesPerAnswer;
+        using (var runtime = World(dir, typeof(ExampleTerrainGeneratorWithTrees), save: true))
+        {
+            var (server, sender) = BenchServer();
+            generated = Measure(server, region);
+            inMemory = Measure(server, Enumerable.Repeat(region, 5).SelectMany(r => r));
+            bytesPerAnswer = sender.Bytes / (double)sender.Messages;
+            Engine.SaveWorldInstant();
+        }
+        double loaded;
+        using (var runtime = World(dir, typeof(ExampleTerrainGeneratorWithTrees), save: true))
+        {
+            var (server, _) = BenchServer();
+            loaded = Measure(server, region);
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"chunk data requests answered on one core: {inMemory:F0}/s for chunks in memory, {generated:F0}/s when each chunk is generated first (hilly world with trees; {region.Count} chunks, {sender.Bytes / (double)sender.Messages:F0} bytes per answer); refused {server.Refusals!.Total}"));
+            $"chunk data requests answered on one core ({region.Count} chunks of the hilly world with trees, {bytesPerAnswer:F0} bytes per answer): {inMemory:F0}/s for chunks in memory, {loaded:F0}/s when each is loaded from its region file first, {generated:F0}/s when each is generated first"));
     }
 }
