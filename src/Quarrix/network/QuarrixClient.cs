@@ -36,6 +36,9 @@ public class QuarrixClient : Component
     /// <summary>Chunk data requests sent and not yet answered.</summary>
     public int OpenRequests => _open.Count;
 
+    /// <summary>Chunk data requests waiting for room among the open ones.</summary>
+    public int WaitingRequests => _waiting.Count;
+
     /// <summary>The own player identifier: the server's when this program is the server.</summary>
     public int PlayerId => Link?.PlayerId ?? QuarrixServer.ServerPlayerId;
 
@@ -108,14 +111,39 @@ public class QuarrixClient : Component
     private void SendVoxelDataRequest(Index index, bool again)
     {
         var key = (index.x, index.y, index.z);
-        if (!again && _open.ContainsKey(key))
+        if (!again && (_open.ContainsKey(key) || _waitingSet.Contains(key)))
         {
-            Chunk.CurrentChunkDataRequests = _open.Count;
+            Chunk.CurrentChunkDataRequests = _open.Count + _waiting.Count;
+            return;
+        }
+        if (!_open.ContainsKey(key) && _open.Count >= QuarrixServer.MaxOpenDataRequests)
+        {
+            // The server holds at most that many requests of one player: the rest wait here, in order.
+            if (_waitingSet.Add(key)) _waiting.Enqueue(key);
+            Chunk.CurrentChunkDataRequests = _open.Count + _waiting.Count;
             return;
         }
         _open[key] = _clock;
-        Chunk.CurrentChunkDataRequests = _open.Count;
+        Chunk.CurrentChunkDataRequests = _open.Count + _waiting.Count;
         Send(Procedure.SendVoxelData, [PlayerId, index.x, index.y, index.z]);
+    }
+
+    private readonly Queue<(int, int, int)> _waiting = new();
+    private readonly HashSet<(int, int, int)> _waitingSet = new();
+
+    // Sends waiting requests while there is room; those whose chunk has gone or got voxels are dropped.
+    private void SendWaiting()
+    {
+        while (_waiting.Count > 0 && _open.Count < QuarrixServer.MaxOpenDataRequests)
+        {
+            var key = _waiting.Dequeue();
+            _waitingSet.Remove(key);
+            var chunk = ChunkManager.GetChunkComponent(key.Item1, key.Item2, key.Item3);
+            if (chunk is null || chunk.IsDestroyed || chunk.VoxelsDone) continue;
+            _open[key] = _clock;
+            Send(Procedure.SendVoxelData, [PlayerId, key.Item1, key.Item2, key.Item3]);
+        }
+        Chunk.CurrentChunkDataRequests = _open.Count + _waiting.Count;
     }
 
     /// <summary>A relayed place: applied to the registered chunk (0 removes the block); ignored without one.</summary>
@@ -175,7 +203,7 @@ public class QuarrixClient : Component
     private void Close((int, int, int) key)
     {
         _open.Remove(key);
-        Chunk.CurrentChunkDataRequests = _open.Count;
+        SendWaiting();
     }
 
     /// <summary>Rebuilds the chunk record from bytes: bytes.Length / 2 code units, low byte first.</summary>

@@ -331,7 +331,9 @@ public class QuarrixServer : Component
         if (!_peers.TryGetValue(player, out var peer)) { Refuse(player, null, "message from an unknown player"); return; }
         var schema = ProcedureSchema.Of((int)message.Procedure);
         if (schema is null || !schema.ToServer) { Refuse(player, peer, "procedure not callable on the server"); return; }
-        if (!peer.Budget.TryTake(Clock())) { Refuse(player, peer, "message rate budget exceeded"); return; }
+        // Data requests are bounded by the open-request cap instead: a client keeps that many open and sends the
+        // next as answers arrive, faster than the message rate allows when the server answers quickly.
+        if (message.Procedure != Procedure.SendVoxelData && !peer.Budget.TryTake(Clock())) { Refuse(player, peer, "message rate budget exceeded"); return; }
         var a = message.Args;
         if (schema.CarriesOwnId && a[0] != player) { Refuse(player, peer, "player identifier is not the sender's"); return; }
         string? reason = message.Procedure switch
@@ -351,8 +353,8 @@ public class QuarrixServer : Component
             case Procedure.ServerPlaceBlock: ServerPlaceBlock(player, a[1], a[2], a[3], a[4], a[5], a[6], a[7]); break;
             case Procedure.ServerChangeBlock: ServerChangeBlock(player, a[1], a[2], a[3], a[4], a[5], a[6], a[7]); break;
             case Procedure.SendVoxelData:
-                peer.PendingData.Enqueue(new Index(a[1], a[2], a[3]));
-                peer.PendingSet.Add((a[1], a[2], a[3]));
+                // A request sent again after the client's time-out while the first still waits here is answered once.
+                if (peer.PendingSet.Add((a[1], a[2], a[3]))) peer.PendingData.Enqueue(new Index(a[1], a[2], a[3]));
                 break;
             case Procedure.UpdatePlayerBody: RelayBody(player, peer.Name, a); break;
         }
@@ -402,8 +404,7 @@ public class QuarrixServer : Component
             if (Math.Abs((long)p.x - a[1]) > r || Math.Abs((long)p.y - a[2]) > r || Math.Abs((long)p.z - a[3]) > r)
                 return "data request outside the player's range";
         }
-        if (peer.PendingSet.Contains((a[1], a[2], a[3]))) return "data request already open";
-        if (peer.PendingData.Count >= MaxOpenDataRequests) return "too many open data requests";
+        if (peer.PendingData.Count >= MaxOpenDataRequests && !peer.PendingSet.Contains((a[1], a[2], a[3]))) return "too many open data requests";
         return null;
     }
 

@@ -286,3 +286,26 @@ public class RelayRangeTests
         Assert.Null(ChunkManager.GetChunk(far.ChunkIndex));
     }
 }
+
+public class RequestCapTests
+{
+    [Fact]
+    public void A_client_keeps_no_more_requests_open_than_the_server_holds_and_sends_the_rest_as_answers_arrive()
+    {
+        using var c = new ClientWorld();
+        int total = QuarrixServer.MaxOpenDataRequests + 2;
+        var chunks = Enumerable.Range(0, total).Select(i => c.World.SpawnBareChunk(i % 20, 0, i / 20)).ToList();
+        foreach (var chunk in chunks) chunk.CreateVoxel();
+
+        Assert.True(c.Pump(() => c.Got.Count(g => g.Message.Procedure == Procedure.SendVoxelData) == QuarrixServer.MaxOpenDataRequests));
+        c.World.Step(5);
+        Assert.Equal(QuarrixServer.MaxOpenDataRequests, c.Got.Count(g => g.Message.Procedure == Procedure.SendVoxelData));
+        Assert.Equal(total, Chunk.CurrentChunkDataRequests);
+
+        var first = c.Got.First(g => g.Message.Procedure == Procedure.SendVoxelData).Message.Args;
+        c.Send(Procedure.ReceiveVoxelData, [first[1], first[2], first[3]], QuarrixServer.GetBytes(new string(new[] { (char)4096, (char)1 })));
+
+        Assert.True(c.Pump(() => c.Got.Count(g => g.Message.Procedure == Procedure.SendVoxelData) == QuarrixServer.MaxOpenDataRequests + 1));
+        Assert.Equal(total - 1, Chunk.CurrentChunkDataRequests);
+    }
+}

@@ -90,7 +90,7 @@ public class ServerGuardTests
     }
 
     [Fact]
-    public void Open_data_requests_per_player_are_capped_and_a_repeat_of_an_open_one_is_refused()
+    public void Open_data_requests_per_player_are_capped_and_a_repeat_of_an_open_one_is_answered_once()
     {
         using var f = new ServerFixture(s => s.ChunkDespawnDistance = 10);
         int sent = 0;
@@ -100,11 +100,12 @@ public class ServerGuardTests
         Assert.Equal(0, f.Refused);
 
         f.Call(1, Procedure.SendVoxelData, 1, 8, 1, 8);
-        f.Call(1, Procedure.SendVoxelData, 1, -7, 0, -7);
+        f.Call(1, Procedure.SendVoxelData, 1, -7, 0, -7); // sent again: answered once, not refused
 
-        Assert.Equal(2, f.Refused);
+        Assert.Equal(1, f.Refused);
         Assert.Equal(1, f.Server.Refusals!.ByReason["too many open data requests"]);
-        Assert.Equal(1, f.Server.Refusals!.ByReason["data request already open"]);
+        f.Server.AnswerDataRequests();
+        Assert.Equal(QuarrixServer.MaxOpenDataRequests, f.Sender.Sent.Count);
     }
 
     [Fact]
