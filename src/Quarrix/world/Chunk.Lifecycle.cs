@@ -8,6 +8,12 @@ public partial class Chunk
     public void CreateVoxel()
     {
         GetNeighbors();
+        // A connected client's world is the server's: its chunks ask the server for their voxels.
+        if (WorldNetworkHooks.IsConnectedClient())
+        {
+            StartTask(RequestVoxelData());
+            return;
+        }
         if (Engine.SaveVoxelData && TryLoadVoxelData())
         {
             GeneratedUnchanged = false;

@@ -39,6 +39,8 @@ public static class QuarrixStatics
         WorldLock.Release();
         WorldNetworkHooks.Reset();
         MultiplayerLink.Reset();
+        NetworkSession.Reset();
+        NetworkSession.InstallMenuLinks();
         CharControl.charControlScript = null;
         GameState._instance = null;
         MouseLook.ResetStatics();
