@@ -130,6 +130,8 @@ public sealed class RemotePlayer : Component
     /// <inheritdoc/>
     public override void OnGui()
     {
+        // The loading screen hides the world, and the tags with it.
+        if (RuntimeHost.Current is { WorldHidden: true }) return;
         if (playerName.Length == 0 || Camera.main is not { } camera || NameTagRect(camera) is not { } r) return;
         Gui.Box(r, new Color(0f, 0f, 0f, 0.45f));
         Gui.Label(new Rect(r.x + 6, r.y + 3, r.width - 12, NameTagFontSize), playerName, Color.white, NameTagFontSize);

@@ -146,6 +146,12 @@ public sealed class RemotePlayerTests : IDisposable
         Assert.True(tag.y + tag.height <= head.Y, "the tag is above the head");
         Assert.Contains(Gui.Frame, c => c.text == "Ada");
 
+        // The loading screen hides the world, the tags too.
+        RuntimeHost.Current!.WorldHidden = true;
+        _world.Step();
+        Assert.DoesNotContain(Gui.Frame, c => c.text == "Ada");
+        RuntimeHost.Current!.WorldHidden = false;
+
         Assert.Null(body.NameTagRect(CameraAt(new Vector3(0, 11.5f, 4), new Vector3(0, 11.5f, -10))));   // looking away
         body.Report("Ada", feet + new Vector3(0, 0, RemotePlayer.NameTagRange + 10), 0);
         Assert.Null(body.NameTagRect(camera));
