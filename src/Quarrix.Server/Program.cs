@@ -74,7 +74,11 @@ internal static class Program
     private static int Serve(ServerOptions o, string password)
     {
         using var runtime = new RuntimeHost();
+        // New chunks read the terrain type from the preference, as in the game.
+        if (o.WorldType is { } type) Preferences.SetInt("WorldType", type);
         HeadlessWorld.Build(Settings(o), withPlayer: false, o.World);
+        LaunchOptions.Seed = o.Seed;
+        WorldView.ApplySeedOption();
         runtime.Step(0f);
         if (NetworkSession.StartServer(o.Port, o.MaxConnections, password, loopbackOnly: false, autosaveTime: o.AutosaveSeconds) is { } refused)
         {

@@ -13,6 +13,8 @@ internal sealed class ServerOptions
     public int TickRate = 30;
     public float AutosaveSeconds = 60f;
     public int ChunkSide = 16;
+    public int? Seed;
+    public int? WorldType;
     public bool Help;
 
     /// <summary>A bot's server address (host:port): the process runs a headless client instead of a server.</summary>
@@ -38,6 +40,8 @@ internal sealed class ServerOptions
           --tick HZ             world ticks per second (default 30)
           --autosave SECONDS    autosave interval, 0 for none (default 60)
           --chunk-side N        chunk side length; players must use the same (default 16)
+          --seed N              seed of a new world (a world that has a seed keeps it; default: a random one)
+          --world-type hilly|flat  terrain of newly generated chunks (default: hilly)
           --help                this text
 
         Headless client (for tests and load runs):
@@ -85,6 +89,14 @@ internal sealed class ServerOptions
                     o.World = Next() ?? "";
                     if (o.World.Length is 0 or > 64 || !o.World.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
                         error = "--world needs a name of letters, digits, '-' and '_'";
+                    break;
+                case "--seed":
+                    if (!Int(out int seed, int.MinValue, int.MaxValue)) error = "--seed needs a whole number";
+                    else o.Seed = seed;
+                    break;
+                case "--world-type":
+                    o.WorldType = Next() switch { "hilly" => 0, "flat" => 1, _ => null };
+                    if (o.WorldType is null) error = "--world-type needs hilly or flat";
                     break;
                 case "--data-dir": o.DataDir = Next(); if (o.DataDir is null) error = "--data-dir needs a folder"; break;
                 case "--password-file": o.PasswordFile = Next(); if (o.PasswordFile is null) error = "--password-file needs a file"; break;

@@ -146,7 +146,7 @@ public static class WorldView
     }
 
     /// <summary>The launch options' seed becomes the seed of a world that has none yet; an existing seed file wins.</summary>
-    private static void ApplySeedOption()
+    public static void ApplySeedOption()
     {
         if (LaunchOptions.Seed is not { } seed || Engine.WorldPath.Length == 0) return;
         string path = Engine.WorldPath + Engine.SeedFileName;
