@@ -21,33 +21,33 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { if (_localPosition == value) return; _localPosition = value; PoseChanged(); }
+        set { if (_localPosition == value) return; _localPosition = value; HierarchyChanged(); }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { if (_localRotation == value) return; _localRotation = value; PoseChanged(); }
+        set { if (_localRotation == value) return; _localRotation = value; HierarchyChanged(); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
-        set { if (_localScale == value) return; _localScale = value; PoseChanged(); }
+        set { if (_localScale == value) return; _localScale = value; HierarchyChanged(); }
     }
 
     /// <summary>
     /// Tells the static colliders on this object and its descendants that their world pose (or, after a reparent,
     /// their active state) may have changed, so the physics world looks at them at its next sync.
     /// </summary>
-    internal void PoseChanged()
+    internal void HierarchyChanged()
     {
         var comps = gameObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c) c.SceneChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].HierarchyChanged();
     }
 
     /// <summary>The parent transform, or null at the root.</summary>
@@ -83,7 +83,7 @@ public sealed class Transform
         _parent = newParent;
         newParent?._children.Add(this);
         if (worldPositionStays) { position = wp; rotation = wr; }
-        PoseChanged();
+        HierarchyChanged();
     }
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>

@@ -117,4 +117,19 @@ public sealed class StaticSyncTests : IDisposable
         Assert.True(_rt.Physics.Raycast(new Vector3(3 * 16f + 2f, 10f, 1f), -Vector3.UnitY, 20f, out var hit));
         Assert.Equal(2.5f, hit.point.Y, 3);
     }
+
+    [Fact]
+    public void A_copy_of_a_template_with_a_disabled_collider_stays_disabled_until_enabled()
+    {
+        var template = GameObject.CreateTemplate("chunk");
+        var mc = template.AddComponent<MeshCollider>();
+        mc.sharedMesh = FlatFloor.Create();
+        mc.enabled = false;
+        var copy = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var copied = copy.GetComponent<MeshCollider>()!;
+        Assert.False(copied.enabled);
+        Assert.False(RayHitsFloor());
+        copied.enabled = true;
+        Assert.True(RayHitsFloor());
+    }
 }
