@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _syncedFrame = Time.frameCount;
         for (int i = 0; i < _primitives.Count; i++) SyncCollider(_primitives[i], true);
-        // A collider queued again while this runs (a wake that moves something) waits for the next sync.
+        // Mesh colliders queued while this runs wait for the next sync.
         int count = _dirtyMeshes.Count;
         MeshesSyncedLastStep = count;
         for (int i = 0; i < count; i++)
@@ -191,42 +191,40 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Brings one collider up to date; <paramref name="poll"/> first checks its transform chain for a change.</summary>
     private void SyncCollider(Collider c, bool poll)
     {
+        bool active = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
+        if (c.body != null)
         {
-            bool active = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
-            if (c.body != null)
+            int v = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+            if (active != c.simulated || v != c.shapeVersion)
             {
-                int v = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-                if (active != c.simulated || v != c.shapeVersion)
-                {
-                    if (!active && c.simulated) DropTriggerPairs(c);
-                    c.body.shapesDirty = true;
-                    c.shapeVersion = v;
-                    c.simulated = active;
-                }
-                return;
+                if (!active && c.simulated) DropTriggerPairs(c);
+                c.body.shapesDirty = true;
+                c.shapeVersion = v;
+                c.simulated = active;
             }
-            if (!active)
-            {
-                if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm);}
-                c.simulated = false;
-                if (c is MeshCollider gone) _meshIndex.Remove(gone);
-                return;
-            }
-            bool poseChanged = !poll || c.PoseChanged();
-            int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-            if (c.simulated && !poseChanged && version == c.shapeVersion) return;
-            var m = c.transform.localToWorldMatrix;
-            bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
-            // Whatever rested on the old shape wakes, so it notices the change.
-            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
-            c.pose = m;
-            c.shapeVersion = version;
-            c.simulated = true;
-            c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
-            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
-            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); Reindex(mesh); }
-            else UpdateStaticShape(c);
+            return;
         }
+        if (!active)
+        {
+            if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm); }
+            c.simulated = false;
+            if (c is MeshCollider gone) _meshIndex.Remove(gone);
+            return;
+        }
+        bool poseChanged = !poll || c.PoseChanged();
+        int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+        if (c.simulated && !poseChanged && version == c.shapeVersion) return;
+        var m = c.transform.localToWorldMatrix;
+        bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
+        // Whatever rested on the old shape wakes, so it notices the change.
+        if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+        c.pose = m;
+        c.shapeVersion = version;
+        c.simulated = true;
+        c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
+        if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+        if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); Reindex(mesh); }
+        else UpdateStaticShape(c);
     }
 
     internal void EnsureSynced()
