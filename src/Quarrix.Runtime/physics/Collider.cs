@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal Vector3 boundsMin, boundsMax;
     internal Jitter2.Collision.Shapes.RigidBodyShape? jitterShape; // while part of a body or a static primitive body
     internal int shapeVersion;
+    internal bool dirty;               // waiting in the world's list of mesh colliders to sync
     private PoseLink[] _chain = Array.Empty<PoseLink>();
     private int _chainLength;
 
@@ -51,6 +52,11 @@ public abstract class Collider : Component
         _chainLength = n;
         return changed;
     }
+
+    /// <summary>The object's pose, active state or this collider's enabled flag may have changed.</summary>
+    internal void SceneChanged() => world?.MarkDirty(this);
+
+    internal override void EnabledChanged() => SceneChanged();
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public Rigidbody? attachedRigidbody => body;

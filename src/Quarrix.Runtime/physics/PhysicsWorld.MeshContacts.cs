@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
                 var max = ToV(wb.Max) + new Vector3(reach);
                 // Only the mesh colliders filed in the cells around this shape are looked at.
                 MeshesNear(min, max, _meshScratch);
+                var round = RoundShape.Of(shape, body);
                 foreach (var m in _meshScratch)
                 {
                     MeshPairsLastStep++;
@@ -50,13 +51,44 @@ public sealed partial class PhysicsWorld
                     ShapeMath.TransformBounds(inv, min, max, out var lmin, out var lmax);
                     _triScratch.Clear();
                     m.grid.Query(lmin, lmax, _triScratch);
-                    foreach (int t in _triScratch) Contact(m, t, shape, body, vel, reach, dt, min, max);
+                    foreach (int t in _triScratch) Contact(m, t, shape, body, round, vel, reach, dt, min, max);
                 }
             }
         }
     }
 
-    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, Vector3 vel, float reach, float dt, Vector3 min, Vector3 max)
+    /// <summary>A body shape as a world-space capsule (a sphere has a zero-length segment), when it is one.</summary>
+    private readonly struct RoundShape(Vector3 p0, Vector3 p1, float radius)
+    {
+        public readonly Vector3 P0 = p0, P1 = p1;
+        public readonly float Radius = radius;
+        public bool IsRound => Radius > 0;
+
+        public static RoundShape Of(RigidBodyShape shape, RigidBody body)
+        {
+            var placed = JVector.Zero;
+            var turn = JMatrix.Identity;
+            if (shape is TransformedShape ts)
+            {
+                placed = ts.Translation;
+                turn = ts.Transformation;
+                shape = ts.OriginalShape;
+            }
+            float radius, half;
+            switch (shape)
+            {
+                case SphereShape sp: radius = sp.Radius; half = 0f; break;
+                case CapsuleShape cap: radius = cap.Radius; half = cap.Length * 0.5f; break;
+                default: return default;
+            }
+            var q = body.Orientation;
+            var axis = JVector.Transform(JVector.Transform(new JVector(0f, half, 0f), turn), q);
+            var centre = JVector.Transform(placed, q) + body.Position;
+            return new RoundShape(ToV(centre - axis), ToV(centre + axis), radius);
+        }
+    }
+
+    private void Contact(MeshCollider m, int t, RigidBodyShape shape, RigidBody body, in RoundShape round, Vector3 vel, float reach, float dt, Vector3 min, Vector3 max)
     {
         var a = Vector3.Transform(m.grid.Vertex(t, 0), m.pose);
         var b = Vector3.Transform(m.grid.Vertex(t, 1), m.pose);
@@ -80,7 +112,14 @@ public sealed partial class PhysicsWorld
         if (depthFace < -reach) return;
 
         var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
-        if (!NarrowPhase.Collision(tri, shape, qA, qB, pA0, pB0, out var pA, out var pB, out var n, out float pen)) return;
+        JVector pA, pB, n;
+        float pen;
+        // Capsules and spheres (players, animals, pickups) have an exact closed form unless their core crosses the triangle.
+        if (round.IsRound && ContactMath.CapsuleTriangle(round.P0, round.P1, round.Radius, a, b, c, out var cA, out var cB, out var cn, out pen))
+        {
+            pA = ToJ(cA); pB = ToJ(cB); n = ToJ(cn);
+        }
+        else if (!NarrowPhase.Collision(tri, shape, qA, qB, pA0, pB0, out pA, out pB, out n, out pen)) return;
         var normal = ToV(n);
         if (Vector3.Dot(normal, nf) < 0.99f && MathF.Abs(depthFace) < 0.1f) return;
         if (pen < 0)

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<MeshCollider> _meshes = new();
     private readonly List<Collider> _primitives = new(); // every collider but the mesh colliders, in serial order
     private readonly StaticMeshIndex _meshIndex = new();
+    private readonly List<MeshCollider> _dirtyMeshes = new(); // mesh colliders whose pose or active state may have changed
     private readonly List<Rigidbody> _bodies = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private int _serial;
@@ -50,7 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.serial = ++_serial;
         c.simulated = false;
         _colliders.Add(c);
-        if (c is MeshCollider m) { _meshes.Add(m); m.BuildGrid(); }
+        if (c is MeshCollider m) { _meshes.Add(m); m.BuildGrid(); m.dirty = false; MarkDirty(m); }
         else { _primitives.Add(c); AttachToBody(c); }
         _syncedFrame = -1;
     }
@@ -154,48 +155,76 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- keeping the world in step with the scene ----
 
+    /// <summary>
+    /// Queues a mesh collider for the next sync. Mesh colliders are many (one per chunk) and almost never change, so
+    /// only those whose object moved, was reparented, activated or deactivated, or whose enabled flag changed are
+    /// looked at; primitive and body colliders are few and are checked at every sync.
+    /// </summary>
+    internal void MarkDirty(Collider c)
+    {
+        if (c is not MeshCollider m || m.dirty || c.world != this) return;
+        m.dirty = true;
+        _dirtyMeshes.Add(m);
+        _syncedFrame = -1;
+    }
+
+    /// <summary>Mesh colliders the last sync looked at (diagnostics, tests).</summary>
+    internal int MeshesSyncedLastStep { get; private set; }
+
     /// <summary>Brings static colliders up to date with their objects (pose, active state, shape edits).</summary>
     private void SyncStatics()
     {
         _syncedFrame = Time.frameCount;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _primitives.Count; i++) SyncCollider(_primitives[i], true);
+        // Mesh colliders queued while this runs wait for the next sync.
+        int count = _dirtyMeshes.Count;
+        MeshesSyncedLastStep = count;
+        for (int i = 0; i < count; i++)
         {
-            var c = _colliders[i];
-            bool active = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
-            if (c.body != null)
-            {
-                int v = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-                if (active != c.simulated || v != c.shapeVersion)
-                {
-                    if (!active && c.simulated) DropTriggerPairs(c);
-                    c.body.shapesDirty = true;
-                    c.shapeVersion = v;
-                    c.simulated = active;
-                }
-                continue;
-            }
-            if (!active)
-            {
-                if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm); }
-                c.simulated = false;
-                if (c is MeshCollider gone) _meshIndex.Remove(gone);
-                continue;
-            }
-            bool poseChanged = c.PoseChanged();
-            int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
-            if (c.simulated && !poseChanged && version == c.shapeVersion) continue;
-            var m = c.transform.localToWorldMatrix;
-            bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
-            // Whatever rested on the old shape wakes, so it notices the change.
-            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
-            c.pose = m;
-            c.shapeVersion = version;
-            c.simulated = true;
-            c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
-            if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
-            if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); Reindex(mesh); }
-            else UpdateStaticShape(c);
+            var m = _dirtyMeshes[i];
+            m.dirty = false;
+            if (m.world == this) SyncCollider(m, false);
         }
+        _dirtyMeshes.RemoveRange(0, count);
+    }
+
+    /// <summary>Brings one collider up to date; <paramref name="poll"/> first checks its transform chain for a change.</summary>
+    private void SyncCollider(Collider c, bool poll)
+    {
+        bool active = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy;
+        if (c.body != null)
+        {
+            int v = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+            if (active != c.simulated || v != c.shapeVersion)
+            {
+                if (!active && c.simulated) DropTriggerPairs(c);
+                c.body.shapesDirty = true;
+                c.shapeVersion = v;
+                c.simulated = active;
+            }
+            return;
+        }
+        if (!active)
+        {
+            if (c.simulated) { DropTriggerPairs(c); RemoveStaticShape(c); if (c is MeshCollider mm) DropContactBody(mm); }
+            c.simulated = false;
+            if (c is MeshCollider gone) _meshIndex.Remove(gone);
+            return;
+        }
+        bool poseChanged = !poll || c.PoseChanged();
+        int version = c.ShapeVersion() ^ (c.isTrigger ? 0x5bd1e995 : 0);
+        if (c.simulated && !poseChanged && version == c.shapeVersion) return;
+        var m = c.transform.localToWorldMatrix;
+        bool changed = c.simulated && (m != c.pose || version != c.shapeVersion);
+        // Whatever rested on the old shape wakes, so it notices the change.
+        if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+        c.pose = m;
+        c.shapeVersion = version;
+        c.simulated = true;
+        c.ComputeBounds(m, out c.boundsMin, out c.boundsMax);
+        if (changed) WakeBodiesNear(c.boundsMin, c.boundsMax);
+        if (c is MeshCollider mesh) { if (changed) DropContactBody(mesh); Reindex(mesh); }
+        else UpdateStaticShape(c);
     }
 
     internal void EnsureSynced()
@@ -232,6 +261,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in _colliders) { c.world = null; c.jitterShape = null; c.simulated = false; }
         foreach (var rb in _bodies) { rb.world = null; rb.body = null; }
         _meshIndex.Clear();
+        _dirtyMeshes.Clear();
         _colliders.Clear(); _meshes.Clear(); _primitives.Clear(); _bodies.Clear(); _shapeOwner.Clear();
         _pairs.Clear(); _events.Clear();
         _world.Dispose();

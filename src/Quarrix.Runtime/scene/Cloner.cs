@@ -71,6 +71,7 @@ internal sealed class Cloner
             if (c.destroyed) continue;
             var copy = ComponentFactory.Create(c.GetType());
             copy.gameObject = dst;
+            copy.enabled = c.enabled;
             dst.components.Add(copy);
             _map[c] = copy;
             _pairs.Add((c, copy));

@@ -9,8 +9,17 @@ namespace Quarrix.Runtime;
 /// </summary>
 public abstract class Component
 {
+    private bool _enabled = true;
+
     /// <summary>Whether Update, LateUpdate and OnGui are called.</summary>
-    public bool enabled = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; EnabledChanged(); }
+    }
+
+    /// <summary>Called after <see cref="enabled"/> changed.</summary>
+    internal virtual void EnabledChanged() { }
 
     internal bool awoken, started, destroyed;
     internal long order;

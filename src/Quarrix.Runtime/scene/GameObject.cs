@@ -80,6 +80,7 @@ public sealed class GameObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        transform.HierarchyChanged(); // colliders below see the new active state at the next physics sync
         if (value && runtime != null && !IsDestroyed) runtime.WakeHierarchy(this);
     }
 

@@ -13,14 +13,42 @@ public sealed class Transform
     /// <summary>The object this transform belongs to.</summary>
     public GameObject gameObject { get; }
 
+    private Vector3 _localPosition = Vector3.Zero;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
     /// <summary>Position relative to the parent.</summary>
-    public Vector3 localPosition = Vector3.Zero;
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; HierarchyChanged(); }
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion localRotation = Quaternion.Identity;
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { if (_localRotation == value) return; _localRotation = value; HierarchyChanged(); }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 localScale = Vector3.One;
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; HierarchyChanged(); }
+    }
+
+    /// <summary>
+    /// Tells the static colliders on this object and its descendants that their world pose (or, after a reparent,
+    /// their active state) may have changed, so the physics world looks at them at its next sync.
+    /// </summary>
+    internal void HierarchyChanged()
+    {
+        var comps = gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) c.SceneChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].HierarchyChanged();
+    }
 
     /// <summary>The parent transform, or null at the root.</summary>
     public Transform? parent
@@ -55,6 +83,7 @@ public sealed class Transform
         _parent = newParent;
         newParent?._children.Add(this);
         if (worldPositionStays) { position = wp; rotation = wr; }
+        HierarchyChanged();
     }
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>

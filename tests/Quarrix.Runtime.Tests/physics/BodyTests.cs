@@ -16,6 +16,8 @@ public sealed class BodyTests : IDisposable
     [InlineData("sphere", 3f)]
     [InlineData("capsule", 3f)]
     [InlineData("box", 40f)] // falls fast: must not tunnel through the floor
+    [InlineData("sphere", 40f)]
+    [InlineData("capsule", 40f)]
     public void Body_rests_on_the_floor_at_its_height(string kind, float startY)
     {
         FlatFloor.Spawn(FlatFloor.Create());

@@ -44,11 +44,14 @@ public sealed class NearbyCollidersTests : IDisposable
         Assert.All(pairs.Skip(1), n => Assert.Equal(1, n)); // the first step wakes it
     }
 
-    [Fact]
-    public void A_sleeping_body_is_tested_against_nothing()
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_sleeping_body_is_tested_against_nothing(string kind)
     {
         Field(4);
-        FlatFloor.Body("box", new Vector3(23f, 1f, 23f));
+        FlatFloor.Body(kind, new Vector3(23f, 0.5f + FlatFloor.HalfHeight(kind), 23f));
         Seconds(6f);
         _rt.Step(0.02f);
         Assert.Equal(0, _rt.Physics.MeshPairsLastStep);
