@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrix.Runtime;
 using Quarrix.Runtime.UI;
+using static Quarrix.Runtime.UI.UiParts;
 
 namespace Quarrix;
 
@@ -197,16 +198,7 @@ public sealed class MultiplayerPanel : Component
         var screen = go.AddComponent<MultiplayerPanel>();
 
         float height = TitleHeight + 3 * RowHeight + StatusHeight + ButtonHeight + Pad;
-        var panel = RectTransform.Create("Panel", go.transform);
-        panel.sizeDelta = new Vector2(PanelWidth, height);
-        var border = panel.gameObject.AddComponent<Image>();
-        border.color = PanelBorder;
-        border.blocksPointer = true;
-        var back = RectTransform.Create("Background", panel.transform);
-        back.FillParent();
-        back.offsetMin = new Vector2(2, 2);
-        back.offsetMax = new Vector2(-2, -2);
-        back.gameObject.AddComponent<Image>().color = PanelColor;
+        var panel = FramedPanel("Panel", go.transform, new Vector2(PanelWidth, height), PanelBorder, PanelColor);
 
         var title = RectTransform.Create("Title", panel.transform);
         title.PlaceTopLeft(0, 8, PanelWidth, TitleHeight - 16);
@@ -261,15 +253,5 @@ public sealed class MultiplayerPanel : Component
         var label = RectTransform.Create("Caption", rt.transform);
         label.FillParent();
         return AddText(label, caption, 24, Color.white, TextAnchor.MiddleCenter);
-    }
-
-    private static Text AddText(RectTransform rt, string text, int size, Color color, TextAnchor alignment)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        return t;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrix.Runtime;
 using Quarrix.Runtime.UI;
+using static Quarrix.Runtime.UI.UiParts;
 
 namespace Quarrix;
 
@@ -69,16 +70,7 @@ public sealed class SettingsScreen : Component
 
         int count = GameSettings.All.Length;
         float height = TitleHeight + count * RowHeight + Pad + BackHeight + Pad;
-        var panel = RectTransform.Create("Panel", go.transform);
-        panel.sizeDelta = new Vector2(PanelWidth, height);
-        var border = panel.gameObject.AddComponent<Image>();
-        border.color = PanelBorder;
-        border.blocksPointer = true;
-        var back = RectTransform.Create("Background", panel.transform);
-        back.FillParent();
-        back.offsetMin = new Vector2(2, 2);
-        back.offsetMax = new Vector2(-2, -2);
-        back.gameObject.AddComponent<Image>().color = PanelColor;
+        var panel = FramedPanel("Panel", go.transform, new Vector2(PanelWidth, height), PanelBorder, PanelColor);
 
         var title = RectTransform.Create("Title", panel.transform);
         title.PlaceTopLeft(0, 8, PanelWidth, TitleHeight - 16);
@@ -130,15 +122,6 @@ public sealed class SettingsScreen : Component
         return AddText(label, caption, 24, Color.white, TextAnchor.MiddleCenter);
     }
 
-    private static Text AddText(RectTransform rt, string text, int size, Color color, TextAnchor alignment)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        return t;
-    }
 }
 
 /// <summary>One row of the settings screen: its buttons step the setting, and its text shows the value in effect.</summary>

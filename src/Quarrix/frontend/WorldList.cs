@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quarrix.Runtime;
 using Quarrix.Runtime.UI;
+using static Quarrix.Runtime.UI.UiParts;
 
 namespace Quarrix;
 
@@ -224,16 +225,7 @@ public sealed class WorldList : Component
 
     private static RectTransform Panel(Transform parent, string name, float width, float height)
     {
-        var panel = RectTransform.Create(name, parent);
-        panel.sizeDelta = new Vector2(width, height);
-        var border = panel.gameObject.AddComponent<Image>();
-        border.color = PanelBorder;
-        border.blocksPointer = true;
-        var back = RectTransform.Create("Background", panel.transform);
-        back.FillParent();
-        back.offsetMin = new Vector2(2, 2);
-        back.offsetMax = new Vector2(-2, -2);
-        back.gameObject.AddComponent<Image>().color = PanelColor;
+        var panel = FramedPanel(name, parent, new Vector2(width, height), PanelBorder, PanelColor);
         return panel;
     }
 
@@ -251,15 +243,6 @@ public sealed class WorldList : Component
         return button;
     }
 
-    private static Text AddText(RectTransform rt, string text, int size, Color color, TextAnchor alignment)
-    {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        return t;
-    }
 }
 
 /// <summary>One row of the world list: the world it shows, and its Play and Delete buttons.</summary>
