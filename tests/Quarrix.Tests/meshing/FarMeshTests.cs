@@ -215,12 +215,10 @@ public class FarMeshTests
         Assert.True(farCount > 0 && nearCount > 0, $"far {farCount}, near {nearCount}, origin {o}");
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ChunksTakeTheirFormByDistanceAndChangeItAsThePlayerMoves(bool farMeshes)
+    // A flat world three chunks out with a near ring of one chunk, so it holds near and far chunks at once.
+    private static WorldFixture FlatWorldWithANearRingOfOne(bool farMeshes)
     {
-        using var f = WorldFixture.Create(s =>
+        var f = WorldFixture.Create(s =>
         {
             s.TerrainGenerator = typeof(FlatTerrainGenerator);
             s.ChunkSpawnDistance = 3;
@@ -230,7 +228,18 @@ public class FarMeshTests
         }, withPlayer: true);
         f.Manager.FarMeshes = farMeshes;
         f.Manager.FarNearDistance = 1;
-        bool Settled() => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+        return f;
+    }
+
+    private static bool IsSettled(WorldFixture f) => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChunksTakeTheirFormByDistanceAndChangeItAsThePlayerMoves(bool farMeshes)
+    {
+        using var f = FlatWorldWithANearRingOfOne(farMeshes);
+        bool Settled() => IsSettled(f);
         Assert.True(f.StepUntil(Settled, 3000));
         f.Step(2);
         if (!farMeshes)
@@ -260,17 +269,8 @@ public class FarMeshTests
     [Fact]
     public void AnAnimalOverFarGroundWaitsThereUntilTheNearRingReachesIt()
     {
-        using var f = WorldFixture.Create(s =>
-        {
-            s.TerrainGenerator = typeof(FlatTerrainGenerator);
-            s.ChunkSpawnDistance = 3;
-            s.HeightRange = 1;
-            s.ChunkDespawnDistance = 0;
-            s.GenerateColliders = true;
-        }, withPlayer: true);
-        f.Manager.FarMeshes = true;
-        f.Manager.FarNearDistance = 1;
-        bool Settled() => f.Manager.Done && ChunkManager.ChunkUpdateQueue.Count == 0 && f.Manager.ReformsWaiting == 0;
+        using var f = FlatWorldWithANearRingOfOne(true);
+        bool Settled() => IsSettled(f);
         Assert.True(f.StepUntil(Settled, 3000));
         // A far chunk with open air above its ground in the middle column, inside the chunk itself.
         static int GroundTop(Chunk c)
