@@ -51,6 +51,7 @@ public sealed class SimulatedAdSdk : IAdvertisingSdk, IHomeScreenAds
     private bool _shownPending;
     private double _videoStart;
     private (bool visible, bool locked, bool paused) _cursorBefore;
+    private bool _worldBefore;
 
     /// <summary>The application key given to <see cref="initialize"/> (null before).</summary>
     public string? AppKey { get; private set; }
@@ -186,6 +187,7 @@ public sealed class SimulatedAdSdk : IAdvertisingSdk, IHomeScreenAds
         _shownPending = kind == CardKind.RewardedVideo;
         _videoStart = Time.unscaledTimeAsDouble;
         _cursorBefore = (TouchInput.cursorVisible, TouchInput.lockCursor, GameState.IsPause);
+        _worldBefore = GameObject.FindObjectOfType<GameState>() is not null;
         HoldCursor();
         // A fresh object for each card: its GUI pass comes after every other one, so the card is drawn on top.
         _card = new GameObject("Advertisement card");
@@ -201,9 +203,17 @@ public sealed class SimulatedAdSdk : IAdvertisingSdk, IHomeScreenAds
         _shownPending = false;
         if (_card is { IsDestroyed: false }) GameObject.Destroy(_card);
         _card = null;
-        // The cursor goes back as it was, unless the game paused or resumed meanwhile: then it follows the pause.
+        // The cursor goes back as it was, unless the game paused or resumed meanwhile, or the world came or went (a
+        // card opened on the menu and closed in the world): then it follows the pause, free only while paused or
+        // where there is no world to play in.
         var (visible, locked, paused) = _cursorBefore;
-        if (GameState.IsPause != paused)
+        bool world = GameObject.FindObjectOfType<GameState>() is not null;
+        if (world != _worldBefore)
+        {
+            visible = !world || GameState.IsPause;
+            locked = !visible;
+        }
+        else if (GameState.IsPause != paused)
         {
             visible = GameState.IsPause;
             locked = !visible;

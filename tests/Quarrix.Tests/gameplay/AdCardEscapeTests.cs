@@ -58,4 +58,26 @@ public sealed class AdCardEscapeTests : IDisposable
         Assert.True(_rig.Window.activeSelf);
         Assert.True(GameState.IsPause);
     }
+
+    [Fact]
+    public void A_card_opened_on_the_menu_and_closed_in_the_world_leaves_the_cursor_to_the_world()
+    {
+        // The menu: no world state, the cursor free.
+        GameObject.Destroy(GameObject.FindObjectOfType<GameState>()!.gameObject);
+        _rig.World.Step();
+        TouchInput.cursorVisible = true;
+        TouchInput.lockCursor = false;
+        Assert.True(_sdk.show(AdTypes.INTERSTITIAL));
+        _rig.World.Step();
+
+        // The world comes up under the card, and the card is closed there.
+        new GameObject("Game State").AddComponent<GameState>();
+        Press(KeyCode.Escape);
+        _rig.World.Step();
+
+        Assert.False(_sdk.IsShowing);
+        Assert.False(GameState.IsPause);
+        Assert.False(TouchInput.cursorVisible);
+        Assert.True(Input.cursorLocked);
+    }
 }
