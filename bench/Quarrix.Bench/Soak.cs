@@ -16,22 +16,10 @@ internal static class Soak
         var inv = CultureInfo.InvariantCulture;
         float seconds = args.Length > 0 ? float.Parse(args[0], inv) : 60f;
         int distance = args.Length > 1 ? int.Parse(args[1], inv) : 5;
-        int worldType = args.Length > 2 && args[2] == "flat" ? 1 : 0;
-        string dir = Path.Combine(Path.GetTempPath(), "quarrix-soak-" + Guid.NewGuid().ToString("N"));
-        try
+        int worldType = HeadlessRun.WorldTypeArg(args, 2);
+        return HeadlessRun.InFreshDataFolder("soak", runtime =>
         {
-            QuarrixStatics.ResetAll();
-            using var runtime = new RuntimeHost();
-            DataFolder.Use(dir);
-            Log.CaptureEnabled = false;
-            Log.ConsoleEnabled = true;
-            LaunchOptions.Reset();
-            LaunchOptions.SpawnDistance = distance;
-            LaunchOptions.WorldType = worldType;
-            LaunchOptions.Seed = 4242;
-            LaunchOptions.SoakSeconds = seconds;
-            WorldScene.Register();
-            SceneManager.LoadScene(WorldScene.Index);
+            HeadlessRun.OpenWorld(distance, worldType, seconds);
 
             var clock = Stopwatch.StartNew();
             var loading = new List<double>();
@@ -56,12 +44,7 @@ internal static class Soak
             Console.WriteLine(string.Create(inv,
                 $"Soak: start region loaded after {loadedAt:0.00} s wall ({loading.Count} frames, frame ms median {loading[loading.Count / 2]:0.00} max {loading[^1]:0.00}); spawn distance {distance}, {(worldType == 0 ? "hilly" : "flat")}"));
             return runtime.QuitRequested ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>

@@ -17,21 +17,10 @@ internal static class Stand
         var inv = CultureInfo.InvariantCulture;
         int distance = args.Length > 0 ? int.Parse(args[0], inv) : 16;
         int frames = args.Length > 1 ? int.Parse(args[1], inv) : 600;
-        int worldType = args.Length > 2 && args[2] == "flat" ? 1 : 0;
-        string dir = Path.Combine(Path.GetTempPath(), "quarrix-stand-" + Guid.NewGuid().ToString("N"));
-        try
+        int worldType = HeadlessRun.WorldTypeArg(args, 2);
+        return HeadlessRun.InFreshDataFolder("stand", runtime =>
         {
-            QuarrixStatics.ResetAll();
-            using var runtime = new RuntimeHost();
-            DataFolder.Use(dir);
-            Log.CaptureEnabled = false;
-            Log.ConsoleEnabled = true;
-            LaunchOptions.Reset();
-            LaunchOptions.SpawnDistance = distance;
-            LaunchOptions.WorldType = worldType;
-            LaunchOptions.Seed = 4242;
-            WorldScene.Register();
-            SceneManager.LoadScene(WorldScene.Index);
+            HeadlessRun.OpenWorld(distance, worldType);
 
             var clock = Stopwatch.StartNew();
             // Loaded, then quiet: no pass running and nothing queued for a second of frames.
@@ -71,11 +60,6 @@ internal static class Stand
                 + $"{allocated / frames} bytes allocated per frame, gen0 collections {GC.CollectionCount(0) - gen0}; awake bodies: ")
                 + string.Join(", ", runtime.Physics.AwakeBodies().GroupBy(n => n).Select(g => $"{g.Key} x{g.Count()}")));
             return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
-        }
+        });
     }
 }

@@ -17,16 +17,10 @@ internal static class Walk
         var inv = CultureInfo.InvariantCulture;
         float blocks = args.Length > 0 ? float.Parse(args[0], inv) : 2000f;
         int distance = args.Length > 1 ? int.Parse(args[1], inv) : 5;
-        int worldType = args.Length > 2 && args[2] == "flat" ? 1 : 0;
+        int worldType = HeadlessRun.WorldTypeArg(args, 2);
         float speed = args.Length > 3 ? float.Parse(args[3], inv) : 10f;
-        string dir = Path.Combine(Path.GetTempPath(), "quarrix-walk-" + Guid.NewGuid().ToString("N"));
-        try
+        return HeadlessRun.InFreshDataFolder("walk", runtime =>
         {
-            QuarrixStatics.ResetAll();
-            using var runtime = new RuntimeHost();
-            DataFolder.Use(dir);
-            Log.CaptureEnabled = false;
-            Log.ConsoleEnabled = true;
             Preferences.SetInt("WorldType", worldType);
             GameRandom.Seed(4242);
             var settings = new WorldSettings { ChunkSpawnDistance = distance };
@@ -54,11 +48,6 @@ internal static class Walk
                 + $"{(worldType == 0 ? "hilly" : "flat")}, {clock.Elapsed.TotalSeconds:0.0} s wall; ") + audit.Summary()
                 + string.Create(inv, $"; {ChunkManager.Chunks.Count} chunks live at the end"));
             return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
-        }
+        });
     }
 }

@@ -178,10 +178,18 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Sets the frame's light, fog and eye position (all in raylib's coordinates) on every shader.</summary>
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 eye)
     {
-        for (int i = 0; i < 4; i++)
+        SetFrameValues(_shaders, _locations, sunDirection, sunColor, ambient, fogColor, fogRange, eye);
+        SetFrameValues(_far, _farLocations, sunDirection, sunColor, ambient, fogColor, fogRange, eye);
+    }
+
+    // The near and the far shaders keep the frame's six values at the same places of their location tables.
+    private static void SetFrameValues(Shader[] shaders, int[][] locations, Vector3 sunDirection, Vector3 sunColor, Vector3 ambient,
+        Vector3 fogColor, Vector2 fogRange, Vector3 eye)
+    {
+        for (int i = 0; i < shaders.Length; i++)
         {
-            var s = _shaders[i];
-            var l = _locations[i];
+            var s = shaders[i];
+            var l = locations[i];
             SetShaderValue(s, l[0], sunDirection, ShaderUniformDataType.Vec3);
             SetShaderValue(s, l[1], sunColor, ShaderUniformDataType.Vec3);
             SetShaderValue(s, l[2], ambient, ShaderUniformDataType.Vec3);
@@ -189,7 +197,6 @@ internal sealed class ShaderLibrary : IDisposable
             SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
             SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
         }
-        SetFarFrame(sunDirection, sunColor, ambient, fogColor, fogRange, eye);
     }
 
     /// <summary>
@@ -356,21 +363,6 @@ internal sealed class ShaderLibrary : IDisposable
         if (v[0] != maxLod) { v[0] = maxLod; SetShaderValue(s, l[7], maxLod, ShaderUniformDataType.Float); }
         if (v[1] != cutoff) { v[1] = cutoff; SetShaderValue(s, l[6], cutoff, ShaderUniformDataType.Float); }
         if (v[2] != tileRepeat) { v[2] = tileRepeat; SetShaderValue(s, l[8], tileRepeat, ShaderUniformDataType.Float); }
-    }
-
-    private void SetFarFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 eye)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var s = _far[i];
-            var l = _farLocations[i];
-            SetShaderValue(s, l[0], sunDirection, ShaderUniformDataType.Vec3);
-            SetShaderValue(s, l[1], sunColor, ShaderUniformDataType.Vec3);
-            SetShaderValue(s, l[2], ambient, ShaderUniformDataType.Vec3);
-            SetShaderValue(s, l[3], fogColor, ShaderUniformDataType.Vec3);
-            SetShaderValue(s, l[4], fogRange, ShaderUniformDataType.Vec2);
-            SetShaderValue(s, l[5], eye, ShaderUniformDataType.Vec3);
-        }
     }
 
     private void DisposeFar()
