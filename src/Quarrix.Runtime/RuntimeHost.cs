@@ -26,6 +26,10 @@ public sealed class RuntimeHost : IDisposable
     private readonly List<Component> _guiUsers = new();
     private readonly List<Component> _animated = new();
     private readonly List<(GameObject obj, double due)> _destroyQueue = new();
+    // Lists of the live components of one type, for lookups made every frame: made on first use, then kept up by
+    // registration and compaction instead of a scan of every component.
+    private readonly Dictionary<Type, TypeIndex> _byType = new();
+    private readonly List<TypeIndex> _indexes = new();
     private long _order;
     private bool _needsCompaction;
     private double _physicsAccumulator;
@@ -236,6 +240,7 @@ public sealed class RuntimeHost : IDisposable
         if (HookInfo.Overrides(t, nameof(Component.LateUpdate))) _lateUpdaters.Add(c);
         if (HookInfo.Overrides(t, nameof(Component.OnGui))) _guiUsers.Add(c);
         if (c is IAnimationStep) _animated.Add(c);
+        foreach (var index in _indexes) index.TryAdd(c);
     }
 
     internal void Wake(Component c)
@@ -304,6 +309,7 @@ public sealed class RuntimeHost : IDisposable
         _lateUpdaters.RemoveAll(static c => c.destroyed);
         _guiUsers.RemoveAll(static c => c.destroyed);
         _animated.RemoveAll(static c => c.destroyed);
+        foreach (var index in _indexes) index.Compact();
     }
 
     private void DoLoadScene(int index)
@@ -333,15 +339,53 @@ public sealed class RuntimeHost : IDisposable
 
     internal T? FindComponent<T>() where T : class
     {
-        foreach (var c in _all) if (!c.destroyed && c is T t && Findable(c.gameObject)) return t;
+        var live = LiveComponents<T>();
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = (Component)(object)live[i];
+            if (!c.destroyed && Findable(c.gameObject)) return live[i];
+        }
         return null;
     }
 
     internal List<T> FindComponents<T>() where T : class
     {
+        var live = LiveComponents<T>();
+        var r = new List<T>(live.Count);
+        for (int i = 0; i < live.Count; i++)
+            if (!((Component)(object)live[i]).destroyed) r.Add(live[i]);
+        return r;
+    }
+
+    private List<T> ScanComponents<T>() where T : class
+    {
         var r = new List<T>();
         foreach (var c in _all) if (!c.destroyed && c is T t) r.Add(t);
         return r;
+    }
+
+    internal IReadOnlyList<T> LiveComponents<T>() where T : class
+    {
+        if (!_byType.TryGetValue(typeof(T), out var index))
+        {
+            index = new TypeIndex<T>(ScanComponents<T>());
+            _byType[typeof(T)] = index;
+            _indexes.Add(index);
+        }
+        return ((TypeIndex<T>)index).Items;
+    }
+
+    private abstract class TypeIndex
+    {
+        public abstract void TryAdd(Component c);
+        public abstract void Compact();
+    }
+
+    private sealed class TypeIndex<T>(List<T> items) : TypeIndex where T : class
+    {
+        public readonly List<T> Items = items;
+        public override void TryAdd(Component c) { if (c is T t) Items.Add(t); }
+        public override void Compact() => Items.RemoveAll(static t => ((Component)(object)t).destroyed);
     }
 
     /// <summary>Destroys every object (OnDestroy runs), stops every task and makes no runtime current.</summary>

@@ -22,8 +22,10 @@ internal sealed class ParticleDrawer
     {
         int triangles = 0;
         bool any = false;
-        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>())
+        var systems = GameObject.LiveObjectsOfType<ParticleSystem>();
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (ps.IsDestroyed || !ps.isActiveAndEnabled || ps.particleCount == 0) continue;
             if (Vector3.Distance(ps.transform.position, eye) > farClip) continue;
             if (!any)

@@ -29,10 +29,12 @@ internal sealed class Renderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly GuiDrawer _gui;
     private readonly ParticleDrawer _particles;
-    private readonly RlMaterial[] _materials = new RlMaterial[4];
+    // Near materials: one per surface kind, then the same lit by point and spot lights (used while any is near).
+    private readonly RlMaterial[] _materials = new RlMaterial[8];
     private readonly RlMaterial[] _farMaterials = new RlMaterial[4];
     // Drawn renderers with their raylib model matrix, the eye in the mesh's own space and their depth in view.
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _transparent = new(), _opaque = new();
+    private readonly List<(float depth, int index)> _order = new();
     private readonly (int start, int count)[] _ranges = new (int, int)[4];
     private readonly List<(Light light, float reach)> _local = new();
     private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
@@ -40,6 +42,8 @@ internal sealed class Renderer : IDisposable
     private readonly Vector3[] _lightColors = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
     private int _triangles, _drawCalls, _hidden;
+    // Whether this frame has point or spot lights, so near surfaces take the shaders that add them.
+    private bool _lamps;
 
     // Facing-away triangles worth one draw call: split face-group runs of a submesh are drawn as one range when it
     // takes in fewer of them per draw saved (about 20 ns a triangle against 5 µs a draw on a software renderer).
@@ -56,7 +60,10 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < _materials.Length; i++)
         {
             _materials[i] = LoadMaterialDefault();
-            _materials[i].Shader = _shaders[(SurfaceKind)i];
+            _materials[i].Shader = _shaders.Get((SurfaceKind)(i % 4), i >= 4);
+        }
+        for (int i = 0; i < _farMaterials.Length; i++)
+        {
             _farMaterials[i] = LoadMaterialDefault();
             _farMaterials[i].Shader = _shaders.Far((SurfaceKind)i);
         }
@@ -95,15 +102,20 @@ internal sealed class Renderer : IDisposable
             BeginMode3D(camera3D);
             _transparent.Clear();
             _opaque.Clear();
-            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+            _order.Clear();
+            var renderers = GameObject.LiveObjectsOfType<MeshRenderer>();
+            for (int i = 0; i < renderers.Count; i++)
             {
-                if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
-                var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
-                if (mesh == null) continue;
+                var r = renderers[i];
+                if (r.IsDestroyed || !r.enabled) continue;
+                var mesh = r.Filter?.sharedMesh;
+                // Most renderers are buried or empty chunks: the cheapest tests come first.
+                if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
                 var entry = _meshes.Get(mesh);
                 if (entry.Empty) continue;
                 var model = r.transform.localToWorldMatrix;
-                bool visible = frustum.Intersects(entry.Min, entry.Max, model * view);
+                var modelView = model * view;
+                bool visible = frustum.Intersects(entry.Min, entry.Max, modelView);
                 // A chunk's renderers sit on the chunk's object or on its children.
                 bool hidden = visible && walked
                     && !walk.IsVisible(walk.Contains(r.gameObject) ? r.gameObject : r.transform.parent?.gameObject ?? r.gameObject);
@@ -112,15 +124,19 @@ internal sealed class Renderer : IDisposable
                 if (hidden) { _hidden++; continue; }
                 drawn++;
                 var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
-                // The eye in the mesh's own space, for the face groups.
-                var localEye = Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(eye, toLocal) : eye;
-                var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, model * view);
+                // The eye in the mesh's own space, for the face groups (chunks are only moved, never turned or scaled).
+                var localEye = IsTranslation(model) ? eye - model.Translation
+                    : Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(eye, toLocal) : eye;
+                var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, modelView);
+                _order.Add((centre.Z, _opaque.Count));
                 _opaque.Add((entry, r, rlModel, localEye, centre.Z));
             }
-            // Nearest first: what lies behind drawn surfaces fails the depth test before it is shaded.
-            if (RenderOptions.FrontToBack) _opaque.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-            foreach (var (entry, r, rlModel, localEye, depth) in _opaque)
+            // Nearest first: what lies behind drawn surfaces fails the depth test before it is shaded. The small keys
+            // are sorted, not the entries.
+            if (RenderOptions.FrontToBack) _order.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            foreach (var (_, index) in _order)
             {
+                var (entry, r, rlModel, localEye, depth) = _opaque[index];
                 bool anyTransparent = false;
                 for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
                 {
@@ -174,16 +190,16 @@ internal sealed class Renderer : IDisposable
 
     private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel, Vector3 localEye)
     {
-        ref var rl = ref _materials[(int)kind];
+        ref var rl = ref _materials[(int)kind + (_lamps ? 4 : 0)];
         // Far meshes repeat each quad's tile across the cells it covers.
         if (mat.tileRepeat > 0) rl = ref _farMaterials[(int)kind];
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        _shaders.SetMaxLod(kind, TextureCache.MaxLod(mat.mainTexture));
+        _shaders.SetMaxLod(kind, _lamps, TextureCache.MaxLod(mat.mainTexture));
         // Back faces are culled for every surface, cut-outs too: a plant's crossed quads carry a triangle for
         // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
         // depth.
-        if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(mat.cutoff);
+        if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(_lamps, mat.cutoff);
         if (mat.tileRepeat > 0) _shaders.SetFar(kind, TextureCache.MaxLod(mat.mainTexture), mat.cutoff, mat.tileRepeat);
         var mesh = entry.Submeshes[s];
         var slots = entry.Slots[s];
@@ -274,8 +290,10 @@ internal sealed class Renderer : IDisposable
         bool sunFound = false;
         _local.Clear();
         var eye = Mirror(rlEye);
-        foreach (var light in GameObject.FindObjectsOfType<Light>())
+        var lights = GameObject.LiveObjectsOfType<Light>();
+        for (int i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.IsDestroyed || !light.isActiveAndEnabled || light.intensity <= 0) continue;
             if (light.type == LightType.Directional)
             {
@@ -307,6 +325,7 @@ internal sealed class Renderer : IDisposable
     {
         if (_local.Count > ShaderLibrary.MaxLights) _local.Sort(static (a, b) => a.reach.CompareTo(b.reach));
         int n = Math.Min(_local.Count, ShaderLibrary.MaxLights);
+        _lamps = n > 0;
         for (int i = 0; i < n; i++)
         {
             var light = _local[i].light;
@@ -328,6 +347,10 @@ internal sealed class Renderer : IDisposable
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0
+        && m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
 
     internal static RlColor ToRl(RColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),

@@ -10,6 +10,10 @@ internal enum SurfaceKind { Opaque, Cutout, Transparent, Unlit }
 /// <summary>Compiles the scene shaders and sets their per-frame lighting and fog values.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
+    // A software rasterizer stores every output of the vertex shader with each triangle it bins and interpolates it at
+    // each pixel, so the near shader hands on two packed vectors: the rest is computed per vertex (sun, fog ramp,
+    // horizon glow) or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
+    // position and normal.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,61 +24,61 @@ internal sealed class ShaderLibrary : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 sunDirection;
+        uniform float horizonGlowPower;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 skyGlow;
-        uniform float horizonGlowPower;
-        uniform vec3 viewPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        // xy: atlas coordinate; zw: the vertex's place in its quad, for the corner light.
+        out vec4 fragSurface;
+        // x: the sun's diffuse factor; y: the fog ramp, unclamped; z: the quad's four corner light levels, two bits each;
+        // w: the horizon's glow in this direction.
+        out vec4 fragShade;
+        #ifdef LOCAL_LIGHTS
         out vec3 fragWorld;
-        out vec3 fragHorizon;
-        out vec2 fragQuad;
-        flat out vec4 fragCorners;
+        out vec3 fragNormal;
+        #endif
         HORIZON
         void main()
         {
-            fragTexCoord = vertexTexCoord;
-            // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's four corner light
-            // levels, two bits each (a mesh without colours reads as white: every corner fully lit).
-            float lightBits = floor(vertexColor.b * 255.0 + 0.5);
-            vec4 levels = mod(floor(vec4(lightBits) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0);
-            fragCorners = 0.49 + levels * (0.51 / 3.0);
-            fragQuad = vertexColor.rg;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            // The fog's colour: the horizon's in this direction; it changes slowly, so per vertex is enough.
-            fragHorizon = horizonAt(fragWorld - viewPosition);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 d = world - viewPosition;
+            float ramp = fogRange.y > fogRange.x ? (length(d) - fogRange.x) / (fogRange.y - fogRange.x) : -1.0;
+            // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's corner levels (the same
+            // on its four vertices, so interpolation keeps it). A mesh without colours reads as white: every corner lit.
+            fragSurface = vec4(vertexTexCoord, vertexColor.rg);
+            fragShade = vec4(max(dot(n, -sunDirection), 0.0), ramp, floor(vertexColor.b * 255.0 + 0.5), horizonGlow(d));
+        #ifdef LOCAL_LIGHTS
+            fragWorld = world;
+            fragNormal = n;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
-        in vec3 fragHorizon;
-        in vec2 fragQuad;
-        flat in vec4 fragCorners;
+        in vec4 fragSurface;
+        in vec4 fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec3 skyGlow;
-        uniform float horizonGlowPower;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
         uniform float alphaCutoff;
         uniform float maxLod;
+        out vec4 finalColor;
+        #ifdef LOCAL_LIGHTS
+        in vec3 fragWorld;
+        in vec3 fragNormal;
         uniform int lightCount;
         uniform vec3 lightPosition[MAX_LIGHTS];
         uniform vec3 lightDirection[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
         // x: range, y: cosine of the cone's edge, z: cosine where the cone is at full strength (point lights: -2, -1)
         uniform vec3 lightShape[MAX_LIGHTS];
-        out vec4 finalColor;
 
         // Point and spot lights: Lambert, times a falloff that is 1 at the light and reaches 0 smoothly at its
         // range, times the cone's soft edge for spot lights.
@@ -95,50 +99,53 @@ internal sealed class ShaderLibrary : IDisposable
             }
             return sum;
         }
+        #endif
 
         void main()
         {
             // The mip level the hardware would choose, held at maxLod: an atlas's deeper levels mix its tiles.
+            vec2 uv = fragSurface.xy;
             vec2 size = vec2(textureSize(texture0, 0));
-            vec2 dx = dFdx(fragTexCoord) * size;
-            vec2 dy = dFdy(fragTexCoord) * size;
+            vec2 dx = dFdx(uv) * size;
+            vec2 dy = dFdy(uv) * size;
             float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
-            vec4 texel = textureLod(texture0, fragTexCoord, clamp(lod, 0.0, maxLod)) * colDiffuse;
+            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
         #ifdef CUTOUT
             if (texel.a < alphaCutoff) discard;
             texel.a = 1.0;
         #endif
         #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
             // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
-            float occlusion = mix(mix(fragCorners.x, fragCorners.y, fragQuad.x), mix(fragCorners.w, fragCorners.z, fragQuad.x), fragQuad.y);
-            vec3 rgb = texel.rgb * ((ambientColor + sunColor * diffuse) * occlusion + localLights(n));
+            vec4 corners = 0.49 + mod(floor(vec4(floor(fragShade.z + 0.5)) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0) * (0.51 / 3.0);
+            vec2 q = fragSurface.zw;
+            float occlusion = mix(mix(corners.x, corners.y, q.x), mix(corners.w, corners.z, q.x), q.y);
+            vec3 light = (ambientColor + sunColor * fragShade.x) * occlusion;
+        #ifdef LOCAL_LIGHTS
+            light += localLights(normalize(fragNormal));
+        #endif
+            vec3 rgb = texel.rgb * light;
         #else
             vec3 rgb = texel.rgb;
         #endif
-            float dist = length(fragWorld - viewPosition);
-            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, fragHorizon, fog), texel.a);
+            finalColor = vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), texel.a);
         }
         """;
 
     /// <summary>Most point and spot lights a frame lights the scene with.</summary>
     public const int MaxLights = 4;
 
-    private readonly Shader[] _shaders = new Shader[4];
-    private readonly int[][] _locations = new int[4][];
-    private readonly float[] _maxLod = new float[4];
+    // Near shaders: one per surface kind without point and spot lights, then one per kind with them.
+    private const int Variants = 8;
+    private readonly Shader[] _shaders = new Shader[Variants];
+    private readonly int[][] _locations = new int[Variants][];
+    private readonly float[] _maxLod = new float[Variants];
 
     public ShaderLibrary()
     {
-        _shaders[(int)SurfaceKind.Opaque] = Load("#define LIT\n");
-        _shaders[(int)SurfaceKind.Cutout] = Load("#define LIT\n#define CUTOUT\n");
-        _shaders[(int)SurfaceKind.Transparent] = Load("#define LIT\n");
-        _shaders[(int)SurfaceKind.Unlit] = Load("");
-        for (int i = 0; i < 4; i++)
+        string[] kinds = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
+        for (int i = 0; i < Variants; i++)
         {
-            var s = _shaders[i];
+            var s = _shaders[i] = Load(kinds[i % 4] + (i >= 4 ? "#define LOCAL_LIGHTS\n" : ""));
             _locations[i] = new[]
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
@@ -148,6 +155,7 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
                 GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
+            _maxLod[i] = float.NaN;
         }
         LoadFar();
     }
@@ -162,9 +170,21 @@ internal sealed class ShaderLibrary : IDisposable
         }
     }
 
-    public Shader this[SurfaceKind kind] => _shaders[(int)kind];
+    /// <summary>The near shader of a surface kind, the variant lit by point and spot lights when <paramref name="lamps"/>.</summary>
+    public Shader Get(SurfaceKind kind, bool lamps) => _shaders[Index(kind, lamps)];
 
-    public static SurfaceKind KindOf(string shaderName) => shaderName switch
+    private static int Index(SurfaceKind kind, bool lamps) => (int)kind + (lamps ? 4 : 0);
+
+    // Shader names are few; their kinds are looked up for every submesh drawn.
+    private static readonly Dictionary<string, SurfaceKind> Kinds = new();
+
+    public static SurfaceKind KindOf(string shaderName)
+    {
+        if (!Kinds.TryGetValue(shaderName, out var kind)) Kinds[shaderName] = kind = KindOfName(shaderName);
+        return kind;
+    }
+
+    private static SurfaceKind KindOfName(string shaderName) => shaderName switch
     {
         Quarrix.Runtime.Shaders.Cutout => SurfaceKind.Cutout,
         Quarrix.Runtime.Shaders.Transparent => SurfaceKind.Transparent,
@@ -205,11 +225,12 @@ internal sealed class ShaderLibrary : IDisposable
     /// </summary>
     public void SetSkyGlow(Vector3 glow, float power)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            SetShaderValue(_shaders[i], _locations[i][13], glow, ShaderUniformDataType.Vec3);
-            SetShaderValue(_shaders[i], _locations[i][14], Math.Max(0.01f, power), ShaderUniformDataType.Float);
-        }
+        foreach (var (shaders, locations) in new[] { (_shaders, _locations), (_far, _farLocations) })
+            for (int i = 0; i < shaders.Length; i++)
+            {
+                SetShaderValue(shaders[i], locations[i][13], glow, ShaderUniformDataType.Vec3);
+                SetShaderValue(shaders[i], locations[i][14], Math.Max(0.01f, power), ShaderUniformDataType.Float);
+            }
     }
 
     /// <summary>
@@ -219,9 +240,8 @@ internal sealed class ShaderLibrary : IDisposable
     public void SetLocalLights(int count, Vector3[] positions, Vector3[] directions, Vector3[] colors, Vector3[] shapes)
     {
         count = Math.Clamp(count, 0, MaxLights);
-        for (int i = 0; i < 4; i++)
+        for (int i = 4; i < Variants; i++)
         {
-            if (i == (int)SurfaceKind.Unlit) continue;
             var s = _shaders[i];
             var l = _locations[i];
             SetShaderValue(s, l[8], count, ShaderUniformDataType.Int);
@@ -232,24 +252,27 @@ internal sealed class ShaderLibrary : IDisposable
         }
     }
 
-    /// <summary>Sets the deepest mip level a shader samples from the texture of the next draw.</summary>
-    public void SetMaxLod(SurfaceKind kind, float maxLod)
+    /// <summary>Sets the deepest mip level a near shader samples from the texture of the next draw.</summary>
+    public void SetMaxLod(SurfaceKind kind, bool lamps, float maxLod)
     {
-        int k = (int)kind;
+        int k = Index(kind, lamps);
         if (_maxLod[k] == maxLod) return;
         _maxLod[k] = maxLod;
         SetShaderValue(_shaders[k], _locations[k][7], maxLod, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sets the cutout shader's alpha threshold.</summary>
-    public void SetCutoff(float cutoff) =>
-        SetShaderValue(_shaders[(int)SurfaceKind.Cutout], _locations[(int)SurfaceKind.Cutout][6], cutoff, ShaderUniformDataType.Float);
+    /// <summary>Sets the near cutout shader's alpha threshold.</summary>
+    public void SetCutoff(bool lamps, float cutoff)
+    {
+        int k = Index(SurfaceKind.Cutout, lamps);
+        SetShaderValue(_shaders[k], _locations[k][6], cutoff, ShaderUniformDataType.Float);
+    }
 
     private static Shader Load(string defines)
     {
-        string all = "#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
-        string fs = Fragment.Replace("#version 330\n", "#version 330\n" + all, StringComparison.Ordinal);
-        return LoadShaderFromMemory(Vertex.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), fs);
+        string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
+        string vs = Vertex.Replace("#version 330\n", all, StringComparison.Ordinal).Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal);
+        return LoadShaderFromMemory(vs, Fragment.Replace("#version 330\n", all, StringComparison.Ordinal));
     }
 
     // Far meshes: each quad covers a rectangle of cells of one tile, and every texture coordinate of the quad holds
@@ -266,41 +289,45 @@ internal sealed class ShaderLibrary : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec2 fragTile;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
+        uniform vec3 sunDirection;
+        uniform float horizonGlowPower;
+        uniform vec2 fogRange;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        // xy: the tile's corner in the atlas; zw: the cell coordinate along the face.
+        out vec4 fragSurface;
+        // x: the sun's diffuse factor; y: the fog ramp, unclamped; w: the horizon's glow in this direction.
+        out vec4 fragShade;
+        HORIZON
         void main()
         {
             // Back in the game's coordinates (z mirrored at upload), where the tile orientation is defined.
             vec3 p = vec3(vertexPosition.xy, -vertexPosition.z);
-            vec3 n = vec3(vertexNormal.xy, -vertexNormal.z);
+            vec3 m = vec3(vertexNormal.xy, -vertexNormal.z);
             vec2 t;
-            if (abs(n.y) > 0.5) t = vec2(p.x, p.z * sign(n.y));
-            else if (abs(n.x) > 0.5) t = vec2(p.z * sign(n.x), p.y);
-            else t = vec2(-p.x * sign(n.z), p.y);
-            fragTile = t + 0.5;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            if (abs(m.y) > 0.5) t = vec2(p.x, p.z * sign(m.y));
+            else if (abs(m.x) > 0.5) t = vec2(p.z * sign(m.x), p.y);
+            else t = vec2(-p.x * sign(m.z), p.y);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 d = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPosition;
+            float ramp = fogRange.y > fogRange.x ? (length(d) - fogRange.x) / (fogRange.y - fogRange.x) : -1.0;
+            fragSurface = vec4(vertexTexCoord, t + 0.5);
+            fragShade = vec4(max(dot(n, -sunDirection), 0.0), ramp, 0.0, horizonGlow(d));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FarFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec2 fragTile;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
+        in vec4 fragSurface;
+        in vec4 fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
+        uniform vec3 skyGlow;
         uniform float alphaCutoff;
         uniform float maxLod;
         uniform float tileRepeat;
@@ -308,25 +335,23 @@ internal sealed class ShaderLibrary : IDisposable
 
         void main()
         {
+            vec2 tile = fragSurface.zw;
             vec2 size = vec2(textureSize(texture0, 0));
-            vec2 dx = dFdx(fragTile) * tileRepeat * size;
-            vec2 dy = dFdy(fragTile) * tileRepeat * size;
+            vec2 dx = dFdx(tile) * tileRepeat * size;
+            vec2 dy = dFdy(tile) * tileRepeat * size;
             float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
-            vec2 uv = fragTexCoord + fract(fragTile) * tileRepeat;
+            vec2 uv = fragSurface.xy + fract(tile) * tileRepeat;
             vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
         #ifdef CUTOUT
             if (texel.a < alphaCutoff) discard;
             texel.a = 1.0;
         #endif
         #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            vec3 rgb = texel.rgb * (ambientColor + sunColor * max(dot(n, -sunDirection), 0.0));
+            vec3 rgb = texel.rgb * (ambientColor + sunColor * fragShade.x);
         #else
             vec3 rgb = texel.rgb;
         #endif
-            float dist = length(fragWorld - viewPosition);
-            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, fog), texel.a);
+            finalColor = vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), texel.a);
         }
         """;
 
@@ -339,12 +364,14 @@ internal sealed class ShaderLibrary : IDisposable
         string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
         for (int i = 0; i < 4; i++)
         {
-            var s = _far[i] = LoadShaderFromMemory(FarVertex, FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal));
+            var s = _far[i] = LoadShaderFromMemory(FarVertex.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal),
+                FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal));
             _farLocations[i] = new[]
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
                 GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
                 GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"), GetShaderLocation(s, "tileRepeat"),
+                -1, -1, -1, -1, GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
             _farValues[i] = new[] { float.NaN, float.NaN, float.NaN };
         }

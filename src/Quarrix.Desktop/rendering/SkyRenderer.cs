@@ -14,16 +14,18 @@ namespace Quarrix.Desktop.Rendering;
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
-    // The horizon (fog) colour of a direction seen from the eye, the same function as Sky.HorizonAt.
+    // The horizon (fog) colour of a direction seen from the eye, the same function as Sky.HorizonAt: the fog colour
+    // plus the sky's glow times horizonGlow, which depends on the bearing between the direction and the sun.
     internal const string HorizonFunction = """
-        vec3 horizonAt(vec3 d)
+        float horizonGlow(vec3 d)
         {
             vec2 a = d.xz;
             vec2 b = -sunDirection.xz;
             float la = length(a), lb = length(b);
             float c = la > 1e-5 && lb > 1e-5 ? dot(a, b) / (la * lb) : 0.0;
-            return fogColor + skyGlow * pow(max(c, 0.0), horizonGlowPower);
+            return pow(max(c, 0.0), horizonGlowPower);
         }
+        vec3 horizonAt(vec3 d) { return fogColor + skyGlow * horizonGlow(d); }
         """;
 
     private const string SkyVertex = """

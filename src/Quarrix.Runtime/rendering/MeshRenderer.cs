@@ -30,6 +30,18 @@ public sealed class MeshRenderer : Component
         set => materials = value == null ? Array.Empty<Material>() : new[] { value };
     }
 
+    private MeshFilter? _filter;
+
+    /// <summary>The object's mesh filter, or null: looked up once and kept while it stays on the object (the renderer asks every frame).</summary>
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is { destroyed: false } f && ReferenceEquals(f.gameObject, gameObject)) return f;
+            return _filter = GetComponent<MeshFilter>();
+        }
+    }
+
     /// <summary>Called by the renderer after culling; sends the visibility calls on a change.</summary>
     public void SetVisible(bool visible)
     {

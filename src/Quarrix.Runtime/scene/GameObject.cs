@@ -211,6 +211,14 @@ public sealed class GameObject
     /// <summary>Every live component of type T in the scene.</summary>
     public static List<T> FindObjectsOfType<T>() where T : class => RuntimeHost.Current?.FindComponents<T>() ?? new List<T>();
 
+    /// <summary>
+    /// Every component of type T the scene holds, as a list the runtime keeps up (no copy, no scan): for lookups made
+    /// every frame. Destroyed components stay in it until the end of the frame, so callers skip them; the list must not
+    /// be kept across frames while components are added.
+    /// </summary>
+    public static IReadOnlyList<T> LiveObjectsOfType<T>() where T : class =>
+        RuntimeHost.Current?.LiveComponents<T>() ?? Array.Empty<T>();
+
     /// <inheritdoc/>
     public override string ToString() => name;
 }

@@ -3,7 +3,9 @@ using Quarrix.Runtime;
 
 namespace Quarrix.Runtime.Tests.Behaviour;
 
-internal sealed class Marker : Component { }
+internal class Marker : Component { }
+
+internal sealed class SubMarker : Marker { }
 
 public sealed class LookupTests : IDisposable
 {
@@ -72,5 +74,27 @@ public sealed class LookupTests : IDisposable
         Assert.Same(first, Lookup(kind)); // only marked: gone at the frame's destruction step
         _runtime.Step(1f / 60f);
         Assert.Same(second, Lookup(kind));
+    }
+
+    [Fact]
+    public void TheKeptListOfATypeFollowsAddsAndDestructionsAfterItsFirstUse()
+    {
+        var before = Live();
+        var kept = GameObject.LiveObjectsOfType<Marker>();
+        Assert.Single(kept);
+
+        // Components added later, of the type or a subtype, join the same list in creation order.
+        var sub = new GameObject("sub").AddComponent<SubMarker>();
+        var after = Live();
+        Assert.Same(kept, GameObject.LiveObjectsOfType<Marker>());
+        Assert.Equal(new Marker[] { before.GetComponent<Marker>()!, sub, after.GetComponent<Marker>()! }, kept);
+        Assert.Equal(kept, GameObject.FindObjectsOfType<Marker>());
+
+        GameObject.Destroy(before);
+        Assert.Equal(3, kept.Count); // destroyed at the frame's destruction step
+        _runtime.Step(1f / 60f);
+        Assert.Equal(new Marker[] { sub, after.GetComponent<Marker>()! }, kept);
+        Assert.Same(sub, GameObject.FindObjectOfType<Marker>());
+        Assert.Equal(new[] { sub }, GameObject.FindObjectsOfType<SubMarker>());
     }
 }
