@@ -32,6 +32,10 @@ public sealed class RuntimeHost : IDisposable
     private readonly List<TypeIndex> _indexes = new();
     private long _order;
     private bool _needsCompaction;
+    // Objects destroyed since the lists were last compacted, and the frames since then: the lists are compacted once
+    // the dead make up a sixteenth of the objects or a second has passed, so streaming that removes a few chunks every
+    // frame does not sweep every list every frame (the loops skip destroyed components meanwhile). Two calls a frame.
+    private int _destroyedSinceCompaction, _framesSinceCompaction;
     private double _physicsAccumulator;
 
     internal int pendingScene = -1;
@@ -279,7 +283,7 @@ public sealed class RuntimeHost : IDisposable
             });
             foreach (var obj in due) DestroyNow(obj);
         }
-        if (_needsCompaction) Compact();
+        if (_needsCompaction && (_destroyedSinceCompaction * 16 >= _objects.Count || ++_framesSinceCompaction >= 120)) Compact();
     }
 
     /// <summary>Destroys an object and its children at once: OnDestroy children first, then the object.</summary>
@@ -297,11 +301,13 @@ public sealed class RuntimeHost : IDisposable
         obj.IsDestroyed = true;
         obj.transform.DetachAllForDestroy();
         _needsCompaction = true;
+        _destroyedSinceCompaction++;
     }
 
     private void Compact()
     {
         _needsCompaction = false;
+        _destroyedSinceCompaction = _framesSinceCompaction = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _all.RemoveAll(static c => c.destroyed);
         _toStart.RemoveAll(static c => c.destroyed);

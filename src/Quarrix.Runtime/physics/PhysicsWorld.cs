@@ -14,7 +14,7 @@ namespace Quarrix.Runtime;
 public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly World _world;
-    private readonly List<Collider> _colliders = new();
+    private readonly HashSet<Collider> _colliders = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshCollider> _meshes = new();
     private readonly List<Collider> _primitives = new(); // every collider but the mesh colliders, in serial order
     private readonly StaticMeshIndex _meshIndex = new();
@@ -64,14 +64,34 @@ public sealed partial class PhysicsWorld : IDisposable
         RemoveStaticShape(c);
         if (c is MeshCollider m)
         {
-            _meshes.Remove(m);
+            RemoveInSerialOrder(_meshes, m);
             _meshIndex.Remove(m);
             DropContactBody(m);
         }
-        else _primitives.Remove(c);
+        else RemoveInSerialOrder(_primitives, c);
         _colliders.Remove(c);
         c.world = null;
         c.simulated = false;
+    }
+
+    // The lists are in serial order (serials only grow), so the collider is found by a binary search: a far view
+    // removes thousands of chunk colliders.
+    private static void RemoveInSerialOrder<T>(List<T> list, T c) where T : Collider
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int serial = list[mid].serial;
+            if (serial == c.serial)
+            {
+                if (ReferenceEquals(list[mid], c)) list.RemoveAt(mid);
+                else list.Remove(c);
+                return;
+            }
+            if (serial < c.serial) lo = mid + 1; else hi = mid - 1;
+        }
+        list.Remove(c);
     }
 
     internal void Add(Rigidbody rb)

@@ -33,7 +33,6 @@ public sealed class SoakFlight : Component
     private readonly List<double> _frameMs = new();
     private readonly List<int> _triangles = new(), _culled = new(), _draws = new(), _hidden = new();
     private float _loadStarted = -1, _loadSeconds;
-    private readonly HashSet<Chunk> _generated = new(), _meshed = new();
     private readonly Stopwatch _clock = new();
     private double _lastTick;
     private float _flown;
@@ -67,7 +66,9 @@ public sealed class SoakFlight : Component
                 transform.position = _from;
                 transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
             }
-            foreach (var c in ChunkManager.Chunks.Values) Note(c, count: false);
+            _filledAtStart = Chunk.FilledCount;
+            _meshedAtStart = Chunk.FirstMeshedCount;
+            _lastRebuilds = Chunk.RebuildTotal;
             _clock.Start();
             _lastTick = 0;
             Log.Info(_walking
@@ -81,8 +82,9 @@ public sealed class SoakFlight : Component
         _lastTick = now;
         // What the previous frame did, to explain its time: chunks given voxels, meshed and removed, collections.
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
-        long rebuilds = _rebuildsOfRemoved;
-        foreach (var c in ChunkManager.Chunks.Values) rebuilds += c.RebuildCount;
+        long rebuilds = Chunk.RebuildTotal;
+        _generatedCount = (int)(Chunk.FilledCount - _filledAtStart);
+        _meshedCount = (int)(Chunk.FirstMeshedCount - _meshedAtStart);
         int created = Engine.ChunkManagerInstance?.ChunksCreated ?? 0;
         _frameWork.Add((_generatedCount - _lastGenerated, created - _lastCreated, (int)(rebuilds - _lastRebuilds),
             Math.Max(0, _lastLive - ChunkManager.Chunks.Count), gen0 - _lastGen0, gen2 - _lastGen2,
@@ -97,10 +99,6 @@ public sealed class SoakFlight : Component
             _draws.Add(RenderStats.DrawCalls);
             _hidden.Add(RenderStats.RenderersHidden);
         }
-        _generated.RemoveWhere(static c => c.IsDestroyed);
-        foreach (var c in _meshed) if (c.IsDestroyed) _rebuildsOfRemoved += c.RebuildCount;
-        _meshed.RemoveWhere(static c => c.IsDestroyed);
-        foreach (var c in ChunkManager.Chunks.Values) Note(c, count: true);
         _lastLive = ChunkManager.Chunks.Count;
         if (_frameMs.Count % 30 == 0) SampleMemory();
 
@@ -127,17 +125,9 @@ public sealed class SoakFlight : Component
         }
     }
 
-    // The sets hold live chunks only (removed ones are dropped each frame, so they are not kept in memory).
-    private void Note(Chunk c, bool count)
-    {
-        if (c.IsDestroyed) return;
-        if (c.VoxelsDone && !c.Empty && _generated.Add(c) && count) _generatedCount++;
-        if (c.RebuildCount > 0 && _meshed.Add(c) && count) _meshedCount++;
-    }
-
     private int _generatedCount, _meshedCount;
     private int _lastGenerated, _lastCreated, _lastLive, _lastGen0, _lastGen2;
-    private long _rebuildsOfRemoved, _lastRebuilds;
+    private long _lastRebuilds, _filledAtStart, _meshedAtStart;
     private readonly List<(int generated, int created, int meshed, int removed, int gen0, int gen2, FramePhases phases, float work)> _frameWork = new();
 
     private void SampleMemory()

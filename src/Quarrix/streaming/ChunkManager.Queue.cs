@@ -61,6 +61,7 @@ public partial class ChunkManager
     public override void Update()
     {
         SavesThisFrame = 0;
+        RemovalsThisFrame = 0;
         RollSlice();
         ReformRing();
         if (SpawnQueue == 1 && Done)

@@ -45,6 +45,15 @@ public partial class ChunkManager : Component
     /// <summary>Removal saves done in the current frame.</summary>
     public static int SavesThisFrame;
 
+    /// <summary>Chunks removed so far this frame; at most <see cref="MaxRemovalsPerFrame"/>, the rest go in later frames.</summary>
+    internal static int RemovalsThisFrame;
+
+    /// <summary>
+    /// Most chunks removed in one frame. Removing a chunk (its objects, colliders and meshes) costs far more than
+    /// flagging it, and a border crossing at a far view flags hundreds at once.
+    /// </summary>
+    internal const int MaxRemovalsPerFrame = 32;
+
     /// <summary>
     /// Chunks with a flag or a timeout for their after-update step, in the order listed; the rest need no step.
     /// </summary>
@@ -52,11 +61,6 @@ public partial class ChunkManager : Component
 
     private readonly List<Chunk> _afterUpdateRun = new();
 
-    /// <summary>
-    /// Raised when a chunk gets its voxels and when a chunk goes: the chunks waiting to be queued for their first mesh
-    /// look at their neighbours again at the end of that frame.
-    /// </summary>
-    internal static FrameSignal NeighbourVoxels = new();
 
     /// <summary>A spawn pass is running.</summary>
     public static bool SpawningChunks;
@@ -78,8 +82,8 @@ public partial class ChunkManager : Component
         ChunkUpdateQueue = new List<Chunk>();
         ChunksToDestroy = new List<Chunk>();
         SavesThisFrame = 0;
+        RemovalsThisFrame = 0;
         AfterUpdateList = new List<Chunk>();
-        NeighbourVoxels = new FrameSignal();
         SpawningChunks = false;
         StopSpawning = false;
         Initialized = false;

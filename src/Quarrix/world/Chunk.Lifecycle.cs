@@ -69,9 +69,9 @@ public partial class Chunk
                     yield break;
                 }
                 if (ChunkManager.StopSpawning) yield break;
-                // Only a chunk getting its voxels or a chunk going can change the answer, and both raise the signal: a
-                // rim chunk whose neighbours stay bare costs nothing while it waits.
-                yield return ChunkManager.NeighbourVoxels.Wait;
+                // Only this chunk or one beside it getting voxels, or one beside it going, can change the answer, and each
+                // raises this chunk's signal: a rim chunk whose neighbours stay bare costs nothing while it waits.
+                yield return NeighbourVoxels.Wait;
             }
         }
         finally
@@ -84,6 +84,8 @@ public partial class Chunk
     public void RebuildMesh()
     {
         RebuildCount++;
+        RebuildTotal++;
+        if (RebuildCount == 1) FirstMeshedCount++;
         LastRebuild = ++RebuildSequence;
         MeshCreator?.RebuildMesh();
         ConnectNeighbors();
@@ -170,6 +172,7 @@ public partial class Chunk
 
         if (FlaggedToRemove)
         {
+            if (ChunkManager.RemovalsThisFrame >= ChunkManager.MaxRemovalsPerFrame) return;
             // A chunk whose voxels were never created holds no terrain: storing its all-empty record would later
             // be loaded in place of the generated ground, so it is removed without saving.
             if (Engine.SaveVoxelData && VoxelsDone)
@@ -178,6 +181,7 @@ public partial class Chunk
                 ChunkManager.SavesThisFrame++;
                 SaveData();
             }
+            ChunkManager.RemovalsThisFrame++;
             Destroy(gameObject);
         }
     }

@@ -61,12 +61,34 @@ public partial class Chunk : Component
         {
             bool news = value && !_voxelsDone;
             _voxelsDone = value;
-            // Chunks waiting for their neighbours' voxels look again at the end of the frame.
-            if (news) ChunkManager.NeighbourVoxels.Raise();
+            // This chunk and the chunks beside it, if waiting for their neighbours' voxels, look again at the end of the frame.
+            if (news) RaiseNeighbourVoxels();
+            if (news && !Empty) FilledCount++;
         }
     }
 
     private bool _voxelsDone;
+
+    /// <summary>
+    /// Raised when this chunk or a chunk beside it gets its voxels, and when a chunk beside it goes: the chunk's task
+    /// waiting to be queued for its first mesh looks at its neighbours again at the end of that frame. Only the six
+    /// chunks around a change wake, however many wait along the rim.
+    /// </summary>
+    internal readonly FrameSignal NeighbourVoxels = new();
+
+    /// <summary>Chunks given voxels that are not all air, meshed for the first time, and mesh rebuilds, since the process
+    /// started (the soak reports their growth; counting them keeps it from walking every chunk every frame).</summary>
+    internal static long FilledCount, FirstMeshedCount, RebuildTotal;
+
+    // The chunks beside are found by position, not by the links, which may be set on one side only.
+    private void RaiseNeighbourVoxels()
+    {
+        NeighbourVoxels.Raise();
+        var i = ChunkIndex;
+        for (int d = 0; d < 6; d++)
+            ChunkManager.GetChunkComponent(i.x + DirectionExtensions.StepX[d], i.y + DirectionExtensions.StepY[d], i.z + DirectionExtensions.StepZ[d])
+                ?.NeighbourVoxels.Raise();
+    }
 
     /// <summary>S, copied at creation.</summary>
     public int SideLength;
@@ -148,6 +170,6 @@ public partial class Chunk : Component
             if (n is not null && ReferenceEquals(n.NeighborChunks[o], this)) n.NeighborChunks[o] = null;
         }
         // A neighbour that waited for this chunk's voxels no longer counts it.
-        ChunkManager.NeighbourVoxels.Raise();
+        RaiseNeighbourVoxels();
     }
 }

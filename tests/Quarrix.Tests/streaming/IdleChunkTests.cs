@@ -67,7 +67,10 @@ public class IdleChunkTests
         f.Step(5);
         Assert.True(waiting.WaitingForQueue);
         Assert.True(waiting.Fresh);
-        Assert.Equal(1, ChunkManager.NeighbourVoxels.WaitingCount); // parked, not looked at every frame
+        Assert.Equal(1, waiting.NeighbourVoxels.WaitingCount); // parked, not looked at every frame
+        // A chunk that is not beside it getting voxels leaves it parked (a raised signal takes its tasks off at once).
+        f.SpawnBareChunk(3, 0, 0).CreateVoxel();
+        Assert.Equal(1, waiting.NeighbourVoxels.WaitingCount);
 
         if (neighbourGoes) GameObject.Destroy(bare.gameObject);
         else bare.CreateVoxel();

@@ -163,6 +163,24 @@ public class ChunkVoxelTests
     }
 
     [Fact]
+    public void RemovalsBeyondTheCapOfAFrameWaitForTheNextInCreationOrder()
+    {
+        using var f = WorldFixture.Create(s => s.SaveVoxelData = false);
+        int n = ChunkManager.MaxRemovalsPerFrame * 2 + 5;
+        var chunks = Enumerable.Range(0, n).Select(i => f.SpawnBareChunk(i * 3, 0, 0)).ToList();
+        foreach (var c in chunks) { c.VoxelsDone = true; c.FlagToRemove(); }
+        var removed = new List<int>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            f.Step();
+            removed.Add(chunks.Count(c => c.IsDestroyed));
+        }
+        int cap = ChunkManager.MaxRemovalsPerFrame;
+        Assert.Equal(new[] { cap, 2 * cap, n, n }, removed);
+        Assert.Empty(ChunkManager.Chunks);
+    }
+
+    [Fact]
     public void RemovalWaitsWhileAWorldSaveRunsAndDropsAtOnceWithSavingOff()
     {
         using var f = WorldFixture.Create(s => s.SaveVoxelData = true);
