@@ -87,6 +87,8 @@ internal static class DesktopApp
         bool quitRequested = false;
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quitRequested = true; });
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quitRequested = true; });
+        // Before the renderer makes its first allocations.
+        if (!NativeHeap.KeepFreedMemory()) Log.Info("Desktop: the native allocator keeps its default settings.", echoToConsole: false);
         SetConfigFlags(flags);
         try
         {

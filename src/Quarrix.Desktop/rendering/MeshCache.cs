@@ -157,11 +157,24 @@ internal sealed class MeshCache : IDisposable
                 ind[i + 2] = (ushort)map[sorted[i + 1]];
             }
             UploadMesh(ref rl, false);
+            FreeCpuCopy(ref rl);
             e.Submeshes[s] = rl;
             e.Triangles[s] = triangles;
             e.Slots[s] = slots;
             e.Reach[s] = reach;
         }
+    }
+
+    // Once uploaded, raylib's copy of the arrays in native memory is not read again (drawing uses the vertex array
+    // object; the runtime mesh keeps its own arrays), so it is freed instead of doubling every mesh's memory.
+    private static unsafe void FreeCpuCopy(ref RlMesh rl)
+    {
+        if (rl.VaoId == 0) return;
+        MemFree(rl.Vertices); rl.Vertices = null;
+        MemFree(rl.TexCoords); rl.TexCoords = null;
+        MemFree(rl.Normals); rl.Normals = null;
+        MemFree(rl.Colors); rl.Colors = null;
+        MemFree(rl.Indices); rl.Indices = null;
     }
 
     private static void Release(Entry e)

@@ -12,7 +12,7 @@ public static class FarView
     public const string PreferenceKey = "FarMeshes";
 
     /// <summary>Near ring distance in chunks, unless the spawn distance is smaller (then every chunk is near).</summary>
-    public const int DefaultNearDistance = 6;
+    public const int DefaultNearDistance = 3;
 
     /// <summary>Prefix of the shader names of far materials; the rest is the near material's shader name.</summary>
     public const string ShaderPrefix = "TileRepeat/";
