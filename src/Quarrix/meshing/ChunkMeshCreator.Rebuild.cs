@@ -40,6 +40,11 @@ public partial class ChunkMeshCreator
     private static readonly int[] s_stamp = new int[ushort.MaxValue + 1];
     private static readonly int[] s_slot = new int[ushort.MaxValue + 1];
     private static readonly byte[] s_class = new byte[ushort.MaxValue + 1];
+    // The classes far meshes read: see-through cubes (leaves) count as solid, so that a far canopy is its hull; the
+    // sides between its leaves and the ground's sides behind them would only add triangles nobody can tell apart.
+    private static readonly byte[] s_farClass = new byte[ushort.MaxValue + 1];
+    // The class table the grid is filled from: s_class, or s_farClass during a far build.
+    private static byte[] s_gridClass = s_class;
     // 1 for an id the bit rows cannot settle from classes alone: not a plain cube, a cube that still needs its
     // ray-cast cube, or the missing-chunk id standing in the chunk's own data.
     private static readonly byte[] s_irregular = new byte[ushort.MaxValue + 1];
@@ -219,7 +224,7 @@ public partial class ChunkMeshCreator
     private byte NeighbourClass(ushort id)
     {
         if (s_stamp[id] != s_rebuild) Learn(id);
-        return s_class[id];
+        return s_gridClass[id];
     }
 
     /// <summary>Gathers an id's block data without logging; the lookups that log are made where they are due.</summary>
@@ -239,7 +244,7 @@ public partial class ChunkMeshCreator
         if (type is null)
         {
             info.Kind = BlockKind.NoType;
-            s_class[id] = id == ushort.MaxValue ? ClassMissing : ClassNoType;
+            s_class[id] = s_farClass[id] = id == ushort.MaxValue ? ClassMissing : ClassNoType;
             s_irregular[id] = 1;
             return;
         }
@@ -250,6 +255,7 @@ public partial class ChunkMeshCreator
             : ClassOf(type.VTransparency);
         info.Kind = type.VCustomMesh ? BlockKind.Custom : BlockKind.Cube;
         info.Own = ClassOf(type.VTransparency);
+        s_farClass[id] = info.Kind == BlockKind.Cube && s_class[id] == ClassSemi && id != 0 ? ClassSolid : s_class[id];
         info.Collider = type.VColliderType;
         info.Submesh = SubmeshFor(type.VSubmeshIndex);
         info.Mesh = type.VMesh;
@@ -279,7 +285,7 @@ public partial class ChunkMeshCreator
         // Every index below stays inside its array (data has s³ cells, the grid (s + 2)³, the tables 65536
         // entries), so the loop reads and writes without per-element checks.
         ref int stamps = ref MemoryMarshal.GetArrayDataReference(s_stamp);
-        ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_class);
+        ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_gridClass);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(data);
         ref byte dst = ref MemoryMarshal.GetArrayDataReference(g);
         for (int z = 0; z < s; z++)

@@ -106,7 +106,9 @@ public partial class ChunkMeshCreator
         }
         s_infoCount = 0;
         FillVisibility();
-        FillGrid(c, s);
+        s_gridClass = s_farClass;
+        try { FillGrid(c, s); }
+        finally { s_gridClass = s_class; }
         int subs = Faces.Count;
         if (s_farI.Length < subs)
         {

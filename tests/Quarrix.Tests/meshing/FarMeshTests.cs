@@ -63,7 +63,26 @@ public class FarMeshTests
         return q;
     }
 
-    /// <summary>Rebuilds near, then far, and checks both cover the same cell sides with the same tiles.</summary>
+    // A see-through cube (leaves): far meshes take it for solid, so a canopy shows only its hull.
+    private static bool Leafy(ushort id) => ChunkMeshCreator.TypeOf(id) is { VCustomMesh: false, VTransparency: Transparency.semiTransparent };
+
+    private static bool Solid(ushort id) => id != ushort.MaxValue && ChunkMeshCreator.TypeOf(id) is { VTransparency: Transparency.solid };
+
+    /// <summary>Whether a near side is one the far mesh leaves out: a leaf side against a leaf or a solid cube, or a
+    /// solid cube's side against a leaf.</summary>
+    private static bool HiddenByLeaves(Chunk c, string side)
+    {
+        var parts = side.Split(' ');
+        int[] n = parts[0].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        int[] p = parts[1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+        ushort own = c.GetVoxel(p[0], p[1], p[2]), next = c.GetVoxel(p[0] + n[0], p[1] + n[1], p[2] + n[2]);
+        return Leafy(next) && (Leafy(own) || Solid(own)) || Leafy(own) && Solid(next);
+    }
+
+    /// <summary>
+    /// Rebuilds near, then far, and checks both cover the same cell sides with the same tiles, but for the sides
+    /// that leaves hide in the far mesh.
+    /// </summary>
     private static (int near, int far) AssertSameSilhouette(Chunk c)
     {
         var mc = c.MeshCreator!;
@@ -77,6 +96,7 @@ public class FarMeshTests
         var farMesh = MeshWorld.RenderMesh(c);
         var farSides = Sides(farMesh, far: true);
         Assert.NotEmpty(nearSides);
+        nearSides.RemoveWhere(side => HiddenByLeaves(c, side));
         Assert.Empty(nearSides.Except(farSides));
         Assert.Empty(farSides.Except(nearSides));
         return (nearQuads, Quads(farMesh));
