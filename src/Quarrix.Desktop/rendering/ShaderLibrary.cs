@@ -14,12 +14,9 @@ internal sealed class ShaderLibrary : IDisposable
     // each pixel, so the near shader hands on two packed vectors: the rest is computed per vertex (sun, fog ramp,
     // horizon glow) or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
     // position and normal.
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    // The frame's uniforms of both vertex shaders and their per-vertex shading: the sun's diffuse factor, the fog ramp
+    // (unclamped; the fragment clamps it), a value the caller passes on, and the horizon's glow in the vertex's direction.
+    private const string VertexShading = """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -29,6 +26,24 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 skyGlow;
+        HORIZON
+        vec4 shadeAt(vec3 n, vec3 world, float passed)
+        {
+            vec3 d = world - viewPosition;
+            float ramp = fogRange.y > fogRange.x ? (length(d) - fogRange.x) / (fogRange.y - fogRange.x) : -1.0;
+            return vec4(max(dot(n, -sunDirection), 0.0), ramp, passed, horizonGlow(d));
+        }
+        """;
+
+    private static string WithShading(string vertex) =>
+        vertex.Replace("SHADING", VertexShading.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), StringComparison.Ordinal);
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
         // xy: atlas coordinate; zw: the vertex's place in its quad, for the corner light.
         out vec4 fragSurface;
         // x: the sun's diffuse factor; y: the fog ramp, unclamped; z: the quad's four corner light levels, two bits each;
@@ -38,17 +53,15 @@ internal sealed class ShaderLibrary : IDisposable
         out vec3 fragWorld;
         out vec3 fragNormal;
         #endif
-        HORIZON
+        SHADING
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 d = world - viewPosition;
-            float ramp = fogRange.y > fogRange.x ? (length(d) - fogRange.x) / (fogRange.y - fogRange.x) : -1.0;
             // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's corner levels (the same
             // on its four vertices, so interpolation keeps it). A mesh without colours reads as white: every corner lit.
             fragSurface = vec4(vertexTexCoord, vertexColor.rg);
-            fragShade = vec4(max(dot(n, -sunDirection), 0.0), ramp, floor(vertexColor.b * 255.0 + 0.5), horizonGlow(d));
+            fragShade = shadeAt(n, world, floor(vertexColor.b * 255.0 + 0.5));
         #ifdef LOCAL_LIGHTS
             fragWorld = world;
             fragNormal = n;
@@ -271,7 +284,7 @@ internal sealed class ShaderLibrary : IDisposable
     private static Shader Load(string defines)
     {
         string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
-        string vs = Vertex.Replace("#version 330\n", all, StringComparison.Ordinal).Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal);
+        string vs = WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal));
         return LoadShaderFromMemory(vs, Fragment.Replace("#version 330\n", all, StringComparison.Ordinal));
     }
 
@@ -286,20 +299,11 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec3 sunDirection;
-        uniform float horizonGlowPower;
-        uniform vec2 fogRange;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec3 skyGlow;
         // xy: the tile's corner in the atlas; zw: the cell coordinate along the face.
         out vec4 fragSurface;
         // x: the sun's diffuse factor; y: the fog ramp, unclamped; w: the horizon's glow in this direction.
         out vec4 fragShade;
-        HORIZON
+        SHADING
         void main()
         {
             // Back in the game's coordinates (z mirrored at upload), where the tile orientation is defined.
@@ -309,11 +313,8 @@ internal sealed class ShaderLibrary : IDisposable
             if (abs(m.y) > 0.5) t = vec2(p.x, p.z * sign(m.y));
             else if (abs(m.x) > 0.5) t = vec2(p.z * sign(m.x), p.y);
             else t = vec2(-p.x * sign(m.z), p.y);
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 d = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPosition;
-            float ramp = fogRange.y > fogRange.x ? (length(d) - fogRange.x) / (fogRange.y - fogRange.x) : -1.0;
             fragSurface = vec4(vertexTexCoord, t + 0.5);
-            fragShade = vec4(max(dot(n, -sunDirection), 0.0), ramp, 0.0, horizonGlow(d));
+            fragShade = shadeAt(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), vec3(matModel * vec4(vertexPosition, 1.0)), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -364,7 +365,7 @@ internal sealed class ShaderLibrary : IDisposable
         string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
         for (int i = 0; i < 4; i++)
         {
-            var s = _far[i] = LoadShaderFromMemory(FarVertex.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal),
+            var s = _far[i] = LoadShaderFromMemory(WithShading(FarVertex),
                 FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal));
             _farLocations[i] = new[]
             {
