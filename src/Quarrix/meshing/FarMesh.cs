@@ -27,12 +27,24 @@ public partial class ChunkMeshCreator
     /// <summary>Whether the chunk currently shows its far mesh.</summary>
     public bool FarForm => _nearMaterials is not null;
 
+    // The cell size of the far mesh shown: 1, or 2 for a coarse one.
+    private int _farCell = 1;
+
+    /// <summary>The form shown: 0 near, else the far mesh's cell size in blocks.</summary>
+    internal int Form => FarForm ? _farCell : 0;
+
+    // Scratch of the coarse far build: the cells' ids and their class grid with a border of one cell.
+    private static ushort[] s_coarseData = Array.Empty<ushort>();
+    private static byte[] s_coarseGrid = Array.Empty<byte>();
+    // The cell size of the running far build (vertex positions are scaled by it).
+    private static int s_farScale = 1;
+
     /// <summary>
     /// Builds the far mesh into the chunk's render mesh, switches the renderer to the tile-repeating materials and
     /// empties the chunk's colliders. False, with nothing changed, when the chunk needs the near path (odd sizes,
     /// geometry gathered by direct face calls, or more vertices than one mesh holds).
     /// </summary>
-    internal bool RebuildFarMesh()
+    internal bool RebuildFarMesh(int cell = 0)
     {
         if (!initialized) Initialize();
         var c = chunk;
@@ -42,7 +54,11 @@ public partial class ChunkMeshCreator
         c.GetNeighbors();
         foreach (var n in c.NeighborChunks)
             if (n is not null && (n.SideLength != s || n.VoxelData.Length != s * s * s)) return false;
-        if (!BuildFarGeometry(c, s)) return false;
+        // By distance unless asked: cells of 2 blocks beyond the coarse distance (when the side length allows them).
+        if (cell == 0) cell = ChunkManager.WantedForm(c) == 2 ? 2 : 1;
+        if (cell == 2 && s % 2 != 0) cell = 1;
+        if (!BuildFarGeometry(c, s, cell)) return false;
+        _farCell = cell;
 
         DestroyChildren();
         var filter = GetComponent<MeshFilter>();
@@ -97,7 +113,7 @@ public partial class ChunkMeshCreator
     /// side the near rebuild draws, merged greedily into rectangles of one block id. False when it would not fit
     /// one mesh.
     /// </summary>
-    private bool BuildFarGeometry(Chunk c, int s)
+    private bool BuildFarGeometry(Chunk c, int s, int cell)
     {
         if (++s_rebuild == int.MaxValue)
         {
@@ -119,13 +135,21 @@ public partial class ChunkMeshCreator
         }
         Array.Clear(s_farIC);
         s_farVC = 0;
+        var data = c.VoxelData;
+        var grid = s_grid;
+        s_farScale = cell;
+        if (cell == 2)
+        {
+            Coarsen(data, s);
+            (data, grid, s) = (s_coarseData, s_coarseGrid, s / 2);
+        }
         int s2 = s * s, n3 = s2 * s;
         // Masks of every plane (direction d, layer l: entries d·s³ + l·s² + a + b·s hold the block id whose side
         // shows, 0 for none); the merge consumes every entry, so they are all zero between rebuilds.
         if (s_farMask.Length < 6 * n3) s_farMask = new ushort[6 * n3];
         if (s_farPlanes.Length < 6 * s) s_farPlanes = new int[6 * s];
         Array.Clear(s_farPlanes, 0, 6 * s);
-        FillFarMasks(c, s);
+        FillFarMasks(data, s, grid);
         for (int d = 0; d < 6; d++)
         {
             for (int layer = 0; layer < s; layer++)
@@ -142,11 +166,9 @@ public partial class ChunkMeshCreator
     }
 
     /// <summary>One pass over the cells: each shown side of a plain cube goes into its plane's mask.</summary>
-    private static void FillFarMasks(Chunk c, int s)
+    private static void FillFarMasks(ushort[] data, int s, byte[] g)
     {
         int p = s + 2, p2 = p * p, s2 = s * s, n3 = s2 * s;
-        var g = s_grid;
-        var data = c.VoxelData;
         var mask = s_farMask;
         var planes = s_farPlanes;
         var vis = s_visible;
@@ -238,8 +260,8 @@ public partial class ChunkMeshCreator
         for (int k = 0; k < 4; k++)
         {
             var o = corners[f4 + k];
-            s_farV[vc + k] = new Vector3(
-                (o.X < 0 ? lo[0] : hi[0]) + o.X, (o.Y < 0 ? lo[1] : hi[1]) + o.Y, (o.Z < 0 ? lo[2] : hi[2]) + o.Z);
+            s_farV[vc + k] = new Vector3(Corner(o.X < 0 ? lo[0] : hi[0], o.X), Corner(o.Y < 0 ? lo[1] : hi[1], o.Y),
+                Corner(o.Z < 0 ? lo[2] : hi[2], o.Z));
         }
         var normal = FacingNormals[d];
         Vector2 origin;
@@ -259,6 +281,63 @@ public partial class ChunkMeshCreator
         s_farIC[sub] = ic + 6;
         s_farVC = vc + 4;
     }
+
+    // A corner of a cell in block coordinates: the cell's centre plus the corner's offset, both scaled by the cell size.
+    private static float Corner(float cell, float offset) => cell * s_farScale + (s_farScale - 1) * 0.5f + offset * s_farScale;
+
+    /// <summary>
+    /// The coarse cells of a chunk (2 × 2 × 2 blocks each) into the coarse scratch, from its voxels and its class grid
+    /// (filled first). A cell shows the topmost drawn cube among its blocks (a hill's grass, not the earth under it)
+    /// and takes that cube's class. A border cell toward a neighbour is solid only where all four blocks behind it are,
+    /// so a coarse side is drawn wherever a finer neighbour shows any opening: no crack opens between the two.
+    /// </summary>
+    private static void Coarsen(ushort[] data, int s)
+    {
+        int cs = s / 2, p = s + 2, p2 = p * p, s2 = s * s, cp = cs + 2, cp2 = cp * cp;
+        if (s_coarseData.Length < cs * cs * cs) s_coarseData = new ushort[cs * cs * cs];
+        if (s_coarseGrid.Length < cp * cp2) s_coarseGrid = new byte[cp * cp2];
+        var cd = s_coarseData;
+        var cg = s_coarseGrid;
+        var g = s_grid;
+        var infos = s_infos;
+        for (int z = 0; z < cs; z++)
+        for (int y = 0; y < cs; y++)
+        for (int x = 0; x < cs; x++)
+        {
+            ushort best = 0;
+            for (int dy = 1; dy >= 0 && best == 0; dy--)
+            for (int k = 0; k < 4 && best == 0; k++)
+            {
+                ushort id = data[2 * x + (k & 1) + (2 * y + dy) * s + (2 * z + (k >> 1)) * s2];
+                if (id != 0 && infos[s_slot[id]] is { Kind: BlockKind.Cube, Submesh: >= 0 }) best = id;
+            }
+            cd[x + y * cs + z * cs * cs] = best;
+            cg[1 + x + (y + 1) * cp + (z + 1) * cp2] = s_farClass[best];
+        }
+        // The six borders: each coarse border cell from the 2 × 2 fine border cells behind it.
+        for (int b = 0; b < cs; b++)
+        for (int a = 0; a < cs; a++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                int f = side == 0 ? 0 : s + 1, c = side == 0 ? 0 : cs + 1;
+                cg[c + (a + 1) * cp + (b + 1) * cp2] = Merge(g, f + (2 * a + 1) * p + (2 * b + 1) * p2, p, p2);       // x
+                cg[(a + 1) + c * cp + (b + 1) * cp2] = Merge(g, (2 * a + 1) + f * p + (2 * b + 1) * p2, 1, p2);       // y
+                cg[(a + 1) + (b + 1) * cp + c * cp2] = Merge(g, (2 * a + 1) + (2 * b + 1) * p + f * p2, 1, p);        // z
+            }
+        }
+    }
+
+    // The class of four fine border cells taken as one: the most open of them.
+    private static byte Merge(byte[] g, int i, int da, int db)
+    {
+        byte best = ClassSolid;
+        foreach (byte c in (ReadOnlySpan<byte>)[g[i], g[i + da], g[i + db], g[i + da + db]])
+            if (Openness(c) > Openness(best)) best = c;
+        return best;
+    }
+
+    private static int Openness(byte c) => c switch { ClassSemi => 4, ClassNoType => 3, ClassClear => 2, ClassMissing => 1, _ => 0 };
 
     private static int[] ResizeIndices(int[] idx, int need)
     {

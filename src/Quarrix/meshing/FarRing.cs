@@ -12,6 +12,9 @@ public partial class ChunkManager
     /// <summary>Near ring distance in chunks.</summary>
     internal int FarNearDistance = FarView.DefaultNearDistance;
 
+    /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 2 × 2 × 2 blocks.</summary>
+    internal int FarCoarseDistance = FarView.DefaultCoarseDistance;
+
     private Index? _ringOrigin;
     private bool _ringActive;
     private readonly List<Chunk> _reform = new();
@@ -23,11 +26,18 @@ public partial class ChunkManager
     internal int ReformsWaiting => _reform.Count;
 
     /// <summary>Whether the chunk lies beyond the near ring (a square of columns) around the origin of the latest pass.</summary>
-    public static bool WantsFar(Chunk chunk)
+    public static bool WantsFar(Chunk chunk) => WantedForm(chunk) > 0;
+
+    /// <summary>
+    /// The form the chunk's render mesh should take: 0 near, else the far mesh's cell size in blocks (1 within
+    /// <see cref="FarCoarseDistance"/>, 2 beyond).
+    /// </summary>
+    internal static int WantedForm(Chunk chunk)
     {
         var m = Engine.ChunkManagerInstance;
-        if (m is null || m.IsDestroyed || !m.FarActive || m.LastPassOrigin is not { } o) return false;
-        return RingDistance(chunk.ChunkIndex, o) > m.FarNearDistance;
+        if (m is null || m.IsDestroyed || !m.FarActive || m.LastPassOrigin is not { } o) return 0;
+        int ring = RingDistance(chunk.ChunkIndex, o);
+        return ring <= m.FarNearDistance ? 0 : ring > m.FarCoarseDistance ? 2 : 1;
     }
 
     // Across the ground only: the world is a few chunks high, and a body falls through the chunks under it faster
@@ -76,5 +86,5 @@ public partial class ChunkManager
     /// <summary>A chunk that was meshed (the queue is done with it) and shows the other form than it should.</summary>
     private static bool NeedsReform(Chunk chunk)
         => !chunk.IsDestroyed && chunk.MeshCreator is { initialized: true } mc && chunk.VoxelsDone && !chunk.Fresh
-           && !chunk.Empty && !chunk.DisableMesh && mc.FarForm != WantsFar(chunk);
+           && !chunk.Empty && !chunk.DisableMesh && mc.Form != WantedForm(chunk);
 }

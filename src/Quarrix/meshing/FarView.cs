@@ -14,6 +14,9 @@ public static class FarView
     /// <summary>Near ring distance in chunks, unless the spawn distance is smaller (then every chunk is near).</summary>
     public const int DefaultNearDistance = 3;
 
+    /// <summary>Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 130 blocks out).</summary>
+    public const int DefaultCoarseDistance = 8;
+
     /// <summary>Prefix of the shader names of far materials; the rest is the near material's shader name.</summary>
     public const string ShaderPrefix = "TileRepeat/";
 

@@ -116,6 +116,43 @@ public class FarMeshTests
         Assert.True(far * 3 < near, $"far {far} quads, near {near}"); // the merging pays
     }
 
+    // The cells whose up side a mesh shows, by column: the highest.
+    private static Dictionary<(int x, int z), int> Tops(HashSet<string> sides)
+    {
+        var tops = new Dictionary<(int, int), int>();
+        foreach (var side in sides.Where(k => k.StartsWith("0,1,0 ", StringComparison.Ordinal)))
+        {
+            int[] p = side.Split(' ')[1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+            tops[(p[0], p[2])] = Math.Max(tops.GetValueOrDefault((p[0], p[2]), int.MinValue), p[1]);
+        }
+        return tops;
+    }
+
+    [Theory]
+    [InlineData(0, 917)]
+    [InlineData(0, 4242)]
+    public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed)
+    {
+        using var f = WorldFixture.Create();
+        Preferences.SetInt("WorldType", worldType);
+        Engine.WorldSeed = seed;
+        var c = MesherAgreementTests.SurfaceChunk(f);
+        var mc = c.MeshCreator!;
+        Assert.True(mc.RebuildFarMesh(1));
+        var fine = MeshWorld.RenderMesh(c);
+        var fineTops = Tops(Sides(fine, far: true));
+        int fineQuads = Quads(fine);
+        Assert.True(mc.RebuildFarMesh(2));
+        Assert.Equal(2, mc.Form);
+        var coarse = MeshWorld.RenderMesh(c);
+        var coarseTops = Tops(Sides(coarse, far: true)); // no cell side covered twice
+        Assert.NotEmpty(fineTops);
+        // Every column seen from above is still covered, no lower than its ground (cells round up to 2 blocks).
+        foreach (var (column, y) in fineTops)
+            Assert.True(coarseTops.TryGetValue(column, out int top) && top >= y, $"column {column}: fine top {y}, coarse {top}");
+        Assert.True(Quads(coarse) * 2 < fineQuads, $"coarse {Quads(coarse)} quads, fine {fineQuads}");
+    }
+
     [Theory]
     [InlineData("pit", false)]
     [InlineData("overhang", false)]
