@@ -10,22 +10,14 @@ internal enum SurfaceKind { Opaque, Cutout, Transparent, Unlit }
 /// <summary>Compiles the scene shaders and sets their per-frame lighting and fog values.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    // A software rasterizer stores every output of the vertex shader with each triangle it bins and interpolates it at
-    // each pixel, so the near shader hands on two packed vectors: the rest is computed per vertex (sun, fog ramp,
-    // horizon glow) or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
-    // position and normal.
     // The frame's uniforms of both vertex shaders and their per-vertex shading: the sun's diffuse factor, the fog ramp
     // (unclamped; the fragment clamps it), a value the caller passes on, and the horizon's glow in the vertex's direction.
     private const string VertexShading = """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec3 sunDirection;
-        uniform float horizonGlowPower;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec3 skyGlow;
         HORIZON
         vec4 shadeAt(vec3 n, vec3 world, float passed)
         {
@@ -38,6 +30,10 @@ internal sealed class ShaderLibrary : IDisposable
     private static string WithShading(string vertex) =>
         vertex.Replace("SHADING", VertexShading.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), StringComparison.Ordinal);
 
+    // A software rasterizer stores every output of the vertex shader with each triangle it bins and interpolates it at
+    // each pixel, so the near shader hands on two packed vectors: the rest is computed per vertex (sun, fog ramp,
+    // horizon glow) or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
+    // position and normal.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -70,8 +66,10 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
+    // What the near and far fragment shaders share: the two packed inputs, the frame's light and fog, the atlas texel
+    // at the mip level the hardware would choose (held at maxLod: an atlas's deeper levels mix its tiles; cut-outs
+    // discard their clear texels), the sun's light and the fog towards the horizon colour.
+    private const string FragmentShading = """
         in vec4 fragSurface;
         in vec4 fragShade;
         uniform sampler2D texture0;
@@ -82,6 +80,27 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec3 skyGlow;
         uniform float alphaCutoff;
         uniform float maxLod;
+        vec4 texelAt(vec2 uv, vec2 du, vec2 dv)
+        {
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 dx = du * size, dy = dv * size;
+            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
+            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
+        #ifdef CUTOUT
+            if (texel.a < alphaCutoff) discard;
+            texel.a = 1.0;
+        #endif
+            return texel;
+        }
+        vec3 sunlight() { return ambientColor + sunColor * fragShade.x; }
+        vec4 fogged(vec3 rgb, float a) { return vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), a); }
+        """;
+
+    private static string WithFragmentShading(string fragment) => fragment.Replace("FRAGMENT_SHADING", FragmentShading, StringComparison.Ordinal);
+
+    private const string Fragment = """
+        #version 330
+        FRAGMENT_SHADING
         out vec4 finalColor;
         #ifdef LOCAL_LIGHTS
         in vec3 fragWorld;
@@ -116,23 +135,14 @@ internal sealed class ShaderLibrary : IDisposable
 
         void main()
         {
-            // The mip level the hardware would choose, held at maxLod: an atlas's deeper levels mix its tiles.
             vec2 uv = fragSurface.xy;
-            vec2 size = vec2(textureSize(texture0, 0));
-            vec2 dx = dFdx(uv) * size;
-            vec2 dy = dFdy(uv) * size;
-            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
-            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
-        #ifdef CUTOUT
-            if (texel.a < alphaCutoff) discard;
-            texel.a = 1.0;
-        #endif
+            vec4 texel = texelAt(uv, dFdx(uv), dFdy(uv));
         #ifdef LIT
             // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
             vec4 corners = 0.49 + mod(floor(vec4(floor(fragShade.z + 0.5)) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0) * (0.51 / 3.0);
             vec2 q = fragSurface.zw;
             float occlusion = mix(mix(corners.x, corners.y, q.x), mix(corners.w, corners.z, q.x), q.y);
-            vec3 light = (ambientColor + sunColor * fragShade.x) * occlusion;
+            vec3 light = sunlight() * occlusion;
         #ifdef LOCAL_LIGHTS
             light += localLights(normalize(fragNormal));
         #endif
@@ -140,7 +150,7 @@ internal sealed class ShaderLibrary : IDisposable
         #else
             vec3 rgb = texel.rgb;
         #endif
-            finalColor = vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), texel.a);
+            finalColor = fogged(rgb, texel.a);
         }
         """;
 
@@ -285,7 +295,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
         string vs = WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal));
-        return LoadShaderFromMemory(vs, Fragment.Replace("#version 330\n", all, StringComparison.Ordinal));
+        return LoadShaderFromMemory(vs, WithFragmentShading(Fragment.Replace("#version 330\n", all, StringComparison.Ordinal)));
     }
 
     // Far meshes: each quad covers a rectangle of cells of one tile, and every texture coordinate of the quad holds
@@ -321,38 +331,21 @@ internal sealed class ShaderLibrary : IDisposable
 
     private const string FarFragment = """
         #version 330
-        in vec4 fragSurface;
-        in vec4 fragShade;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform vec3 skyGlow;
-        uniform float alphaCutoff;
-        uniform float maxLod;
+        FRAGMENT_SHADING
         uniform float tileRepeat;
         out vec4 finalColor;
 
         void main()
         {
             vec2 tile = fragSurface.zw;
-            vec2 size = vec2(textureSize(texture0, 0));
-            vec2 dx = dFdx(tile) * tileRepeat * size;
-            vec2 dy = dFdy(tile) * tileRepeat * size;
-            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
-            vec2 uv = fragSurface.xy + fract(tile) * tileRepeat;
-            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
-        #ifdef CUTOUT
-            if (texel.a < alphaCutoff) discard;
-            texel.a = 1.0;
-        #endif
+            // The mip level comes from the continuous cell coordinate, so the wrap into the next cell leaves no seam.
+            vec4 texel = texelAt(fragSurface.xy + fract(tile) * tileRepeat, dFdx(tile) * tileRepeat, dFdy(tile) * tileRepeat);
         #ifdef LIT
-            vec3 rgb = texel.rgb * (ambientColor + sunColor * fragShade.x);
+            vec3 rgb = texel.rgb * sunlight();
         #else
             vec3 rgb = texel.rgb;
         #endif
-            finalColor = vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), texel.a);
+            finalColor = fogged(rgb, texel.a);
         }
         """;
 
@@ -366,7 +359,7 @@ internal sealed class ShaderLibrary : IDisposable
         for (int i = 0; i < 4; i++)
         {
             var s = _far[i] = LoadShaderFromMemory(WithShading(FarVertex),
-                FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal));
+                WithFragmentShading(FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal)));
             _farLocations[i] = new[]
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),

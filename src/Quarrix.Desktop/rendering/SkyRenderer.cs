@@ -16,7 +16,12 @@ internal sealed class SkyRenderer : IDisposable
 {
     // The horizon (fog) colour of a direction seen from the eye, the same function as Sky.HorizonAt: the fog colour
     // plus the sky's glow times horizonGlow, which depends on the bearing between the direction and the sun.
+    // The function declares the uniforms it reads.
     internal const string HorizonFunction = """
+        uniform vec3 sunDirection;
+        uniform vec3 fogColor;
+        uniform vec3 skyGlow;
+        uniform float horizonGlowPower;
         float horizonGlow(vec3 d)
         {
             vec2 a = d.xz;
@@ -44,10 +49,6 @@ internal sealed class SkyRenderer : IDisposable
     private const string SkyFragment = """
         #version 330
         in vec3 fragDirection;
-        uniform vec3 sunDirection;
-        uniform vec3 fogColor;
-        uniform vec3 skyGlow;
-        uniform float horizonGlowPower;
         uniform vec3 zenithColor;
         uniform float sunGlowPower;
         uniform vec3 sunDiscColor;
@@ -86,10 +87,6 @@ internal sealed class SkyRenderer : IDisposable
         #version 330
         in vec3 fragWorld;
         in float fragUp;
-        uniform vec3 sunDirection;
-        uniform vec3 fogColor;
-        uniform vec3 skyGlow;
-        uniform float horizonGlowPower;
         uniform vec3 viewPosition;
         uniform vec2 fadeRange;
         uniform vec2 clipFade;
