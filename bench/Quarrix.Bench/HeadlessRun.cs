@@ -8,7 +8,7 @@ internal static class HeadlessRun
     /// <summary>Runs <paramref name="body"/> with a fresh runtime on a new temporary data folder, logging to the console; the folder goes afterwards.</summary>
     public static int InFreshDataFolder(string name, Func<RuntimeHost, int> body)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "quarrix-" + name + "-" + Guid.NewGuid().ToString("N"));
+        string dir = NewFolder(name);
         try
         {
             QuarrixStatics.ResetAll();
@@ -20,9 +20,36 @@ internal static class HeadlessRun
         }
         finally
         {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
+            DeleteFolder(dir);
         }
+    }
+
+    /// <summary>A benchmark's set-up: the statics reset, a fresh runtime on a new temporary data folder (<paramref name="folder"/>), the log quiet.</summary>
+    public static RuntimeHost QuietRuntime(out string folder)
+    {
+        folder = NewFolder("bench");
+        QuarrixStatics.ResetAll();
+        var runtime = new RuntimeHost();
+        DataFolder.Use(folder);
+        Log.ConsoleEnabled = false;
+        Log.CaptureEnabled = false;
+        return runtime;
+    }
+
+    /// <summary>A benchmark's clean-up: the runtime ends, the statics are reset and the data folder goes.</summary>
+    public static void End(RuntimeHost runtime, string folder)
+    {
+        runtime.Dispose();
+        QuarrixStatics.ResetAll();
+        DeleteFolder(folder);
+    }
+
+    private static string NewFolder(string name) => Path.Combine(Path.GetTempPath(), "quarrix-" + name + "-" + Guid.NewGuid().ToString("N"));
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
     }
 
     /// <summary>Loads the world scene as the desktop does, seed 4242, at the spawn distance and world type (0 hilly, 1 flat).</summary>

@@ -23,12 +23,7 @@ public class InteractionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new GameRuntime();
-        DataFolder.Use(_dir);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         GameRandom.Seed(4242);
         var engine = WorldScene.Build(new WorldSettings { ChunkSpawnDistance = 3, SaveVoxelData = false });
         var player = GameObject.Find(WorldScene.PlayerObjectName)!;
@@ -55,9 +50,7 @@ public class InteractionBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        HeadlessRun.End(_runtime, _dir);
     }
 
     private void Edit(Index at)

@@ -14,16 +14,14 @@ namespace Quarrix.Bench;
 public class MeshingBenchmarks
 {
     private RuntimeHost _runtime = null!;
+    private string _dir = "";
     private ChunkMeshCreator _mesher = null!;
     private int _rebuilds;
 
     [GlobalSetup]
     public void Setup()
     {
-        QuarrixStatics.ResetAll();
-        _runtime = new RuntimeHost();
-        Log.ConsoleEnabled = false;
-        DataFolder.Use(Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N")));
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         GameRandom.Seed(12345);
         var engineObject = WorldScene.Build(new WorldSettings());
         // No player: nothing may spawn or regenerate chunks while the benchmark runs.
@@ -63,8 +61,7 @@ public class MeshingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
+        HeadlessRun.End(_runtime, _dir);
     }
 
     // Children of earlier rebuilds are only marked; a frame now and then carries the destruction out.

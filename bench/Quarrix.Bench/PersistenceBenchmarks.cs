@@ -22,14 +22,9 @@ public class PersistenceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new RuntimeHost();
+        _runtime = HeadlessRun.QuietRuntime(out _dataDir);
         Layers.Reset();
-        DataFolder.Use(_dataDir);
         GameRandom.Seed(12345);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
         var engineObject = WorldScene.Build(new WorldSettings { TerrainGenerator = typeof(ExampleTerrainGenerator) });
         var player = GameObject.Find(WorldScene.PlayerObjectName);
         if (player?.GetComponent<ChunkLoader>() is { } loader) loader.enabled = false;
@@ -80,9 +75,7 @@ public class PersistenceBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
-        Directory.Delete(_dataDir, recursive: true);
+        HeadlessRun.End(_runtime, _dataDir);
     }
 
     [Benchmark]

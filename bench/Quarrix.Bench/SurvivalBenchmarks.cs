@@ -27,12 +27,7 @@ public class AnimalBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new GameRuntime();
-        DataFolder.Use(_dir);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         var settings = new WorldSettings { ChunkSpawnDistance = 5, SaveVoxelData = false, TerrainGenerator = typeof(FlatTerrainGenerator) };
         var engine = WorldScene.Build(settings);
         var player = GameObject.Find(WorldScene.PlayerObjectName)!;
@@ -73,9 +68,7 @@ public class AnimalBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        HeadlessRun.End(_runtime, _dir);
     }
 
     /// <summary>One frame at 60 frames a second.</summary>
@@ -104,12 +97,7 @@ public class HudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new GameRuntime();
-        DataFolder.Use(_dir);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         new GameObject("Camera").AddComponent<Camera>();
         var player = new GameObject("Player");
         player.transform.position = new Vector3(17.5f, 40.25f, -3f);
@@ -131,9 +119,7 @@ public class HudBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        HeadlessRun.End(_runtime, _dir);
     }
 
     /// <summary>One frame; with the HUD, its hunger row changes.</summary>

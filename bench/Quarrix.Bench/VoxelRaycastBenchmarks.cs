@@ -15,12 +15,7 @@ public class VoxelRaycastBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new RuntimeHost();
-        DataFolder.Use(_dir);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         LaunchOptions.Reset();
         LaunchOptions.SpawnDistance = 2;
         LaunchOptions.Seed = 4242;
@@ -39,9 +34,7 @@ public class VoxelRaycastBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
+        HeadlessRun.End(_runtime, _dir);
     }
 
     [Benchmark]

@@ -49,12 +49,7 @@ public class WorldBenchmarks
 
     private void StartWorld(WorldSettings settings)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        QuarrixStatics.ResetAll();
-        _runtime = new GameRuntime();
-        DataFolder.Use(_dir);
-        Log.ConsoleEnabled = false;
-        Log.CaptureEnabled = false;
+        _runtime = HeadlessRun.QuietRuntime(out _dir);
         WorldScene.Build(settings);
         var player = GameObject.Find(WorldScene.PlayerObjectName)!;
         player.SetActive(false);
@@ -65,9 +60,7 @@ public class WorldBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
-        QuarrixStatics.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        HeadlessRun.End(_runtime, _dir);
     }
 
     /// <summary>GenerateVoxelData of a hilly chunk that holds the surface (decorations drawn as in play).</summary>
