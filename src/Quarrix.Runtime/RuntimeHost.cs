@@ -245,6 +245,41 @@ public sealed class RuntimeHost : IDisposable
         if (HookInfo.Overrides(t, nameof(Component.OnGui))) _guiUsers.Add(c);
         if (c is IAnimationStep) _animated.Add(c);
         foreach (var index in _indexes) index.TryAdd(c);
+        if (c is MeshRenderer r) RefreshDrawable(r);
+        else if (c is MeshFilter f) MeshShown(f);
+    }
+
+    private readonly List<MeshRenderer> _drawables = new();
+
+    /// <summary>Renderers that may have something to draw (see <see cref="MeshRenderer.MayDraw"/>).</summary>
+    internal IReadOnlyList<MeshRenderer> Drawables => _drawables;
+
+    /// <summary>A mesh filter took another mesh (or joined its object): its object's renderers may start or stop drawing.</summary>
+    internal void MeshShown(MeshFilter f)
+    {
+        if (f.gameObject is not { } go || go.runtime != this || go.IsDestroyed) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer r) RefreshDrawable(r);
+    }
+
+    // Puts a registered renderer in the list of those that may draw, or takes it out.
+    private void RefreshDrawable(MeshRenderer r)
+    {
+        bool may = !r.destroyed && r.Filter?.sharedMesh is { StaysEmpty: false };
+        if (may == r.drawSlot >= 0) return;
+        if (may)
+        {
+            r.drawSlot = _drawables.Count;
+            _drawables.Add(r);
+            return;
+        }
+        int slot = r.drawSlot, last = _drawables.Count - 1;
+        var moved = _drawables[last];
+        _drawables[slot] = moved;
+        moved.drawSlot = slot;
+        _drawables.RemoveAt(last);
+        r.drawSlot = -1;
     }
 
     internal void Wake(Component c)
@@ -296,6 +331,7 @@ public sealed class RuntimeHost : IDisposable
             if (c.destroyed) continue;
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
+            if (c is MeshRenderer r) RefreshDrawable(r);
             TaskScheduler.StopAll(c); // the tasks' finally blocks run now, not at their next resume
         }
         obj.IsDestroyed = true;

@@ -78,6 +78,7 @@ internal sealed class Renderer : IDisposable
     {
         _meshes.BeginFrame();
         _textures.BeginFrame();
+        _passFrame++;
         _triangles = _drawCalls = _hidden = 0;
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
@@ -103,13 +104,14 @@ internal sealed class Renderer : IDisposable
             _transparent.Clear();
             _opaque.Clear();
             _order.Clear();
-            var renderers = GameObject.LiveObjectsOfType<MeshRenderer>();
+            // Buried and empty chunks, most of a far view's renderers, show a mesh that stays empty: the runtime's
+            // list leaves them out without their being looked at.
+            var renderers = MeshRenderer.MayDraw;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
                 if (r.IsDestroyed || !r.enabled) continue;
                 var mesh = r.Filter?.sharedMesh;
-                // Most renderers are buried or empty chunks: the cheapest tests come first.
                 if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
                 var entry = _meshes.Get(mesh);
                 if (entry.Empty) continue;
@@ -148,6 +150,7 @@ internal sealed class Renderer : IDisposable
                 }
                 if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
             }
+            EndMeshPass();
             var sky = Sky.Current;
             if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, cam.farClipPlane); _drawCalls++; }
             if (CloudLayer.Current is { Visible: true } clouds && _meshes.Get(clouds.Mesh) is { Empty: false } cloudMesh)
@@ -168,6 +171,7 @@ internal sealed class Renderer : IDisposable
                         if (mat == null || entry.Triangles[s] == 0 || ShaderLibrary.KindOf(mat.shader) != SurfaceKind.Transparent) continue;
                         DrawSubmesh(entry, s, mat, SurfaceKind.Transparent, rlModel, localEye);
                     }
+                EndMeshPass();
                 Rlgl.EnableDepthMask();
             }
             _triangles += _particles.Draw(eye, cam.transform.right, up, cam.farClipPlane);
@@ -206,82 +210,126 @@ internal sealed class Renderer : IDisposable
         int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
         int n = FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
         if (n == 0) return;
-        if (sides == VisibilityWalk.AllSides || mesh.VaoId == 0)
+        if (mesh.VaoId == 0)
         {
-            // Everything once: the rest and the six groups lead the sorted list.
+            EndMeshPass();
             mesh.TriangleCount = slots[7] / 3;
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
             _triangles += entry.Triangles[s];
             return;
         }
-        DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, n));
+        // Everything once: the rest and the six groups lead the sorted list.
+        if (sides == VisibilityWalk.AllSides) _ranges[0] = (0, slots[7]);
+        DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, sides == VisibilityWalk.AllSides ? 1 : n));
+    }
+
+    // Draw state kept from one mesh draw to the next within a pass (the opaque surfaces, then the transparent ones):
+    // the frame's matrices and the bound texture, and per program the uniforms already set this frame. Consecutive
+    // draws of one material then change only the model matrices, and the software renderer does not look its
+    // shader variant up again for a texture unbound and bound back between them.
+    private bool _passOpen;
+    private uint _passTexture;
+    private int _passFrame;
+    private Matrix4x4 _passView, _passProjection;
+    private readonly Dictionary<uint, ProgramState> _programs = new();
+
+    private sealed class ProgramState
+    {
+        public int Frame = -1;
+        public Vector4 Color;
+        public Matrix4x4 Normal;
     }
 
     /// <summary>
-    /// Draws index ranges of an uploaded mesh as raylib's DrawMesh draws the whole of it: same uniforms, same
-    /// texture slots, one draw call per range.
+    /// Draws index ranges of an uploaded mesh as raylib's DrawMesh draws the whole of it (same uniforms, the albedo
+    /// texture in slot 0), one draw call per range, leaving the state bound for the next draw of the pass.
     /// </summary>
     private unsafe void DrawRanges(RlMesh mesh, ref RlMaterial material, Matrix4x4 transform, ReadOnlySpan<(int start, int count)> ranges)
     {
+        if (!_passOpen)
+        {
+            _passOpen = true;
+            _passTexture = 0;
+            _passView = Rlgl.GetMatrixModelview();
+            _passProjection = Rlgl.GetMatrixProjection();
+        }
         var shader = material.Shader;
         int* locs = shader.Locs;
+        // Every draw: setting a shader value through raylib makes that shader current.
         Rlgl.EnableShader(shader.Id);
+        if (!_programs.TryGetValue(shader.Id, out var state)) _programs[shader.Id] = state = new ProgramState();
+        if (state.Frame != _passFrame)
+        {
+            state.Frame = _passFrame;
+            state.Color = new Vector4(float.NaN);
+            state.Normal = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], _passView);
+            if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], _passProjection);
+            int slot = 0;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
         int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (loc != -1)
         {
             var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
             var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+            if (v != state.Color)
+            {
+                state.Color = v;
+                Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+            }
         }
-        loc = locs[(int)ShaderLocationIndex.ColorSpecular];
-        if (loc != -1)
-        {
-            var c = material.Maps[(int)MaterialMapIndex.Specular].Color;
-            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        var matView = Rlgl.GetMatrixModelview();
-        var matProjection = Rlgl.GetMatrixProjection();
-        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], matView);
-        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], matProjection);
         if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
         var matModel = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
-        var matModelView = Raymath.MatrixMultiply(matModel, matView);
         if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
-            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
-        const int maps = 12;
-        for (int i = 0; i < maps; i++)
         {
-            uint id = material.Maps[i].Texture.Id;
-            if (id == 0) continue;
-            Rlgl.ActiveTextureSlot(i);
-            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.EnableTextureCubemap(id);
-            else Rlgl.EnableTexture(id);
-            int slot = i;
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+            // Chunks are only moved, so their normal matrix stays the same from one draw to the next.
+            var normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel));
+            if (!SameRotation(normal, state.Normal))
+            {
+                state.Normal = normal;
+                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], normal);
+            }
+        }
+        uint texture = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        if (texture != _passTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _passTexture = texture;
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(matModelView, matProjection));
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, _passView), _passProjection));
         foreach (var (start, count) in ranges)
         {
             Rlgl.DrawVertexArrayElements(start, count, null);
             _drawCalls++;
             _triangles += count / 3;
         }
-        for (int i = 0; i < maps; i++)
+    }
+
+    // The shaders read only the upper 3 × 3 of the normal matrix (normals have w = 0).
+    private static bool SameRotation(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
+
+    /// <summary>Unbinds what the pass left bound, as raylib's own draws expect to find it.</summary>
+    private void EndMeshPass()
+    {
+        if (!_passOpen) return;
+        _passOpen = false;
+        if (_passTexture != 0)
         {
-            if (material.Maps[i].Texture.Id == 0) continue;
-            Rlgl.ActiveTextureSlot(i);
-            if (i is (int)MaterialMapIndex.Irradiance or (int)MaterialMapIndex.Prefilter or (int)MaterialMapIndex.Cubemap) Rlgl.DisableTextureCubemap();
-            else Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
-        Rlgl.SetMatrixModelView(matView);
-        Rlgl.SetMatrixProjection(matProjection);
+        Rlgl.SetMatrixModelView(_passView);
+        Rlgl.SetMatrixProjection(_passProjection);
     }
 
     private void SetLighting(Vector3 rlEye)

@@ -34,6 +34,12 @@ public sealed class Mesh
     /// </summary>
     public bool SizedToContent;
 
+    /// <summary>
+    /// A mesh that never holds anything, shown by objects with nothing to draw. The renderer leaves objects showing it
+    /// out of its walk without looking at them; giving it vertices throws.
+    /// </summary>
+    public bool StaysEmpty { get; init; }
+
     /// <summary>Bytes held by the mesh's vertex and index buffers, used or not.</summary>
     public long StorageBytes
     {
@@ -137,7 +143,7 @@ public sealed class Mesh
     }
 
     /// <summary>Sets the vertices from a span.</summary>
-    public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); Version++; }
+    public void SetVertices(ReadOnlySpan<Vector3> v) { MayHold(v.Length); Copy(v, ref _vertices, ref _vertexCount); Version++; }
 
     /// <summary>Sets the vertices from a list.</summary>
     public void SetVertices(List<Vector3> v) => SetVertices(CollectionsMarshal.AsSpan(v));
@@ -183,6 +189,7 @@ public sealed class Mesh
     public void SetVertexDataCount(int count, bool colors)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        MayHold(count);
         Resize(ref _vertices, _vertexCount, count);
         Resize(ref _uv, _uvCount, count);
         Resize(ref _normals, _normalCount, count);
@@ -284,6 +291,11 @@ public sealed class Mesh
     // A sized buffer is cut down only when it is well above its content, so that refills of slightly varying size
     // (a block placed, a block broken) do not reallocate each time.
     private static bool FarAbove(int capacity, int count) => capacity > count + count / 8 + 32;
+
+    private void MayHold(int vertices)
+    {
+        if (StaysEmpty && vertices > 0) throw new InvalidOperationException($"The mesh {name} stays empty; give the object a mesh of its own instead.");
+    }
 
     private void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count)
     {

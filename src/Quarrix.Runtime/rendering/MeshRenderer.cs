@@ -3,8 +3,24 @@ namespace Quarrix.Runtime;
 /// <summary>Holds the mesh an object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    private Mesh? _sharedMesh;
+
     /// <summary>The mesh (shared asset unless the owner made its own).</summary>
-    public Mesh? sharedMesh;
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            if (ReferenceEquals(_sharedMesh, value)) return;
+            _sharedMesh = value;
+            gameObject?.runtime?.MeshShown(this);
+        }
+    }
+
+    internal override void CopyStateFrom(Component source)
+    {
+        if (source is MeshFilter f) _sharedMesh = f._sharedMesh;
+    }
 
     /// <summary>The mesh; same as <see cref="sharedMesh"/>.</summary>
     public Mesh? mesh
@@ -41,6 +57,16 @@ public sealed class MeshRenderer : Component
             return _filter = GetComponent<MeshFilter>();
         }
     }
+
+    /// <summary>
+    /// The scene's renderers that may have something to draw, as a list the runtime keeps up: every live renderer
+    /// except those whose object's mesh is missing or <see cref="Mesh.StaysEmpty"/>. Order is not kept. Callers still
+    /// check <see cref="Component.enabled"/>, the object's activity and the mesh's content.
+    /// </summary>
+    public static IReadOnlyList<MeshRenderer> MayDraw => RuntimeHost.Current?.Drawables ?? (IReadOnlyList<MeshRenderer>)Array.Empty<MeshRenderer>();
+
+    // Place in the runtime's list of renderers that may draw, or -1.
+    internal int drawSlot = -1;
 
     /// <summary>Called by the renderer after culling; sends the visibility calls on a change.</summary>
     public void SetVisible(bool visible)

@@ -37,7 +37,7 @@ public partial class ChunkMeshCreator
     /// The render mesh of every chunk with nothing to draw: empty and never written, so such a chunk holds no mesh
     /// storage of its own, while its filter still shows that it has been meshed.
     /// </summary>
-    internal static readonly Mesh NothingToDraw = new() { name = "ChunkMeshEmpty", SizedToContent = true };
+    internal static readonly Mesh NothingToDraw = new() { name = "ChunkMeshEmpty", SizedToContent = true, StaysEmpty = true };
 
     /// <summary>The chunk's own render mesh, made on first use and refilled afterwards.</summary>
     private Mesh OwnMesh()

@@ -97,4 +97,46 @@ public sealed class LookupTests : IDisposable
         Assert.Same(sub, GameObject.FindObjectOfType<Marker>());
         Assert.Equal(new[] { sub }, GameObject.FindObjectsOfType<SubMarker>());
     }
+
+    [Fact]
+    public void TheDrawListHoldsTheRenderersWhoseMeshMayDrawThroughEveryWayAMeshComes()
+    {
+        var nothing = new Mesh { name = "nothing", StaysEmpty = true };
+        var own = new Mesh();
+        bool Listed(GameObject go) => MeshRenderer.MayDraw.Contains(go.GetComponent<MeshRenderer>()!);
+
+        // Renderer first, then a filter that is given a mesh.
+        var a = new GameObject("a");
+        a.AddComponent<MeshRenderer>();
+        Assert.False(Listed(a));
+        var filter = a.AddComponent<MeshFilter>();
+        Assert.False(Listed(a)); // no mesh yet
+        filter.sharedMesh = own; // still without vertices: it may be filled later
+        Assert.True(Listed(a));
+        filter.sharedMesh = nothing;
+        Assert.False(Listed(a));
+        filter.mesh = own;
+        Assert.True(Listed(a));
+
+        // A copy of a template that shows a mesh is listed; one that shows the empty stand-in is not.
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<MeshFilter>().sharedMesh = own;
+        template.AddComponent<MeshRenderer>();
+        var copy = GameObject.Instantiate(template);
+        Assert.Same(own, copy.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.True(Listed(copy));
+        template.GetComponent<MeshFilter>()!.sharedMesh = nothing;
+        var emptyCopy = GameObject.Instantiate(template);
+        Assert.False(Listed(emptyCopy));
+        Assert.Equal(2, MeshRenderer.MayDraw.Count);
+
+        // Destruction takes a renderer out at once, and the others stay listed.
+        GameObject.Destroy(a);
+        _runtime.Step(1f / 60f);
+        Assert.Equal(new[] { copy.GetComponent<MeshRenderer>()! }, MeshRenderer.MayDraw);
+
+        // The stand-in refuses content.
+        Assert.Throws<InvalidOperationException>(() => nothing.SetVertices(new Vector3[] { Vector3.Zero }));
+        nothing.SetVertices(ReadOnlySpan<Vector3>.Empty);
+    }
 }
