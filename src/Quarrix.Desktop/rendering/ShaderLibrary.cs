@@ -31,8 +31,10 @@ internal sealed class ShaderLibrary : IDisposable
         vertex.Replace("SHADING", VertexShading.Replace("HORIZON", SkyRenderer.HorizonFunction, StringComparison.Ordinal), StringComparison.Ordinal);
 
     // A software rasterizer stores every output of the vertex shader with each triangle it bins and interpolates it at
-    // each pixel, so the near shader hands on two packed vectors: the rest is computed per vertex (sun, fog ramp,
-    // horizon glow) or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
+    // each pixel, so the near shader hands on one interpolated vector (atlas coordinate, place in the quad) and one
+    // flat one, the same over the quad and not interpolated: the sun's factor, the corner light levels, and the fog
+    // ramp and horizon glow, which change too little over one block's face to show. The rest is computed per vertex
+    // or rebuilt per pixel from uniforms. Only the variant for point and spot lights adds the surface's
     // position and normal.
     private const string Vertex = """
         #version 330
@@ -42,9 +44,9 @@ internal sealed class ShaderLibrary : IDisposable
         in vec4 vertexColor;
         // xy: atlas coordinate; zw: the vertex's place in its quad, for the corner light.
         out vec4 fragSurface;
-        // x: the sun's diffuse factor; y: the fog ramp, unclamped; z: the quad's four corner light levels, two bits each;
-        // w: the horizon's glow in this direction.
-        out vec4 fragShade;
+        // x: the sun's diffuse factor; y: the fog ramp, unclamped; z: the quad's four corner light levels, two bits
+        // each; w: the horizon's glow.
+        flat out vec4 fragQuad;
         #ifdef LOCAL_LIGHTS
         out vec3 fragWorld;
         out vec3 fragNormal;
@@ -57,7 +59,7 @@ internal sealed class ShaderLibrary : IDisposable
             // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's corner levels (the same
             // on its four vertices, so interpolation keeps it). A mesh without colours reads as white: every corner lit.
             fragSurface = vec4(vertexTexCoord, vertexColor.rg);
-            fragShade = shadeAt(n, world, floor(vertexColor.b * 255.0 + 0.5));
+            fragQuad = shadeAt(n, world, floor(vertexColor.b * 255.0 + 0.5));
         #ifdef LOCAL_LIGHTS
             fragWorld = world;
             fragNormal = n;
@@ -66,12 +68,10 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    // What the near and far fragment shaders share: the two packed inputs, the frame's light and fog, the atlas texel
+    // What the near and far fragment shaders share: the frame's light and fog, the atlas texel
     // at the mip level the hardware would choose (held at maxLod: an atlas's deeper levels mix its tiles; cut-outs
     // discard their clear texels), the sun's light and the fog towards the horizon colour.
     private const string FragmentShading = """
-        in vec4 fragSurface;
-        in vec4 fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunColor;
@@ -92,14 +92,16 @@ internal sealed class ShaderLibrary : IDisposable
         #endif
             return texel;
         }
-        vec3 sunlight() { return ambientColor + sunColor * fragShade.x; }
-        vec4 fogged(vec3 rgb, float a) { return vec4(mix(rgb, fogColor + skyGlow * fragShade.w, clamp(fragShade.y, 0.0, 1.0)), a); }
+        vec3 sunlight(float sun) { return ambientColor + sunColor * sun; }
+        vec4 fogged(vec3 rgb, float a, float ramp, float glow) { return vec4(mix(rgb, fogColor + skyGlow * glow, clamp(ramp, 0.0, 1.0)), a); }
         """;
 
     private static string WithFragmentShading(string fragment) => fragment.Replace("FRAGMENT_SHADING", FragmentShading, StringComparison.Ordinal);
 
     private const string Fragment = """
         #version 330
+        in vec4 fragSurface;
+        flat in vec4 fragQuad;
         FRAGMENT_SHADING
         out vec4 finalColor;
         #ifdef LOCAL_LIGHTS
@@ -139,10 +141,10 @@ internal sealed class ShaderLibrary : IDisposable
             vec4 texel = texelAt(uv, dFdx(uv), dFdy(uv));
         #ifdef LIT
             // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
-            vec4 corners = 0.49 + mod(floor(vec4(floor(fragShade.z + 0.5)) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0) * (0.51 / 3.0);
+            vec4 corners = 0.49 + mod(floor(vec4(floor(fragQuad.z + 0.5)) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0) * (0.51 / 3.0);
             vec2 q = fragSurface.zw;
             float occlusion = mix(mix(corners.x, corners.y, q.x), mix(corners.w, corners.z, q.x), q.y);
-            vec3 light = sunlight() * occlusion;
+            vec3 light = sunlight(fragQuad.x) * occlusion;
         #ifdef LOCAL_LIGHTS
             light += localLights(normalize(fragNormal));
         #endif
@@ -150,7 +152,7 @@ internal sealed class ShaderLibrary : IDisposable
         #else
             vec3 rgb = texel.rgb;
         #endif
-            finalColor = fogged(rgb, texel.a);
+            finalColor = fogged(rgb, texel.a, fragQuad.y, fragQuad.w);
         }
         """;
 
@@ -309,10 +311,11 @@ internal sealed class ShaderLibrary : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        // xy: the tile's corner in the atlas; zw: the cell coordinate along the face.
-        out vec4 fragSurface;
-        // x: the sun's diffuse factor; y: the fog ramp, unclamped; w: the horizon's glow in this direction.
-        out vec4 fragShade;
+        // xy: the cell coordinate along the face; z: the fog ramp, unclamped.
+        out vec3 fragCell;
+        // The same over a quad, so passed flat: xy: the tile's corner in the atlas; z: the sun's diffuse factor;
+        // w: the horizon's glow.
+        flat out vec4 fragQuad;
         SHADING
         void main()
         {
@@ -323,29 +326,32 @@ internal sealed class ShaderLibrary : IDisposable
             if (abs(m.y) > 0.5) t = vec2(p.x, p.z * sign(m.y));
             else if (abs(m.x) > 0.5) t = vec2(p.z * sign(m.x), p.y);
             else t = vec2(-p.x * sign(m.z), p.y);
-            fragSurface = vec4(vertexTexCoord, t + 0.5);
-            fragShade = shadeAt(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), vec3(matModel * vec4(vertexPosition, 1.0)), 0.0);
+            vec4 shade = shadeAt(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), vec3(matModel * vec4(vertexPosition, 1.0)), 0.0);
+            fragCell = vec3(t + 0.5, shade.y);
+            fragQuad = vec4(vertexTexCoord, shade.xw);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FarFragment = """
         #version 330
+        in vec3 fragCell;
+        flat in vec4 fragQuad;
         FRAGMENT_SHADING
         uniform float tileRepeat;
         out vec4 finalColor;
 
         void main()
         {
-            vec2 tile = fragSurface.zw;
+            vec2 tile = fragCell.xy;
             // The mip level comes from the continuous cell coordinate, so the wrap into the next cell leaves no seam.
-            vec4 texel = texelAt(fragSurface.xy + fract(tile) * tileRepeat, dFdx(tile) * tileRepeat, dFdy(tile) * tileRepeat);
+            vec4 texel = texelAt(fragQuad.xy + fract(tile) * tileRepeat, dFdx(tile) * tileRepeat, dFdy(tile) * tileRepeat);
         #ifdef LIT
-            vec3 rgb = texel.rgb * sunlight();
+            vec3 rgb = texel.rgb * sunlight(fragQuad.z);
         #else
             vec3 rgb = texel.rgb;
         #endif
-            finalColor = fogged(rgb, texel.a);
+            finalColor = fogged(rgb, texel.a, fragCell.z, fragQuad.w);
         }
         """;
 
