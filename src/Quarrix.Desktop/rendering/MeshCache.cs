@@ -25,6 +25,7 @@ internal sealed class MeshCache : IDisposable
         public float[][] Reach = Array.Empty<float[]>();
         public Vector3 Min, Max;
         public int LastSeenFrame;
+        public MeshCache? Cache;
         public bool Empty => Submeshes.Length == 0;
     }
 
@@ -46,10 +47,12 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The GPU copy of a mesh, uploaded first if the mesh changed since the last upload.</summary>
     public Entry Get(RMesh mesh)
     {
-        if (!_entries.TryGetValue(mesh, out var e))
+        // The entry rides on the mesh; the dictionary only lists them for collection and disposal.
+        if (mesh.RendererCopy is not Entry e || !ReferenceEquals(e.Cache, this))
         {
-            e = new Entry();
+            e = new Entry { Cache = this };
             _entries[mesh] = e;
+            mesh.RendererCopy = e;
         }
         e.LastSeenFrame = _frame;
         if (e.Version != mesh.Version)
@@ -73,6 +76,7 @@ internal sealed class MeshCache : IDisposable
         {
             Release(_entries[mesh]);
             _entries.Remove(mesh);
+            mesh.RendererCopy = null;
         }
     }
 
@@ -193,7 +197,11 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Release(e);
+        foreach (var (mesh, e) in _entries)
+        {
+            Release(e);
+            mesh.RendererCopy = null;
+        }
         _entries.Clear();
     }
 }

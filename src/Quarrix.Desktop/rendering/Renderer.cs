@@ -113,17 +113,21 @@ internal sealed class Renderer : IDisposable
                 if (r.IsDestroyed || !r.enabled) continue;
                 var mesh = r.Filter?.sharedMesh;
                 if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
+                // A chunk the walk did not reach lies outside the view or behind terrain: it is left out before its
+                // mesh is looked up or a matrix made. A chunk's renderers sit on the chunk's object or on its children.
+                if (walked && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null)) == false)
+                {
+                    r.SetVisible(false);
+                    _hidden++;
+                    continue;
+                }
                 var entry = _meshes.Get(mesh);
                 if (entry.Empty) continue;
                 var model = r.transform.localToWorldMatrix;
                 var modelView = model * view;
                 bool visible = frustum.Intersects(entry.Min, entry.Max, modelView);
-                // A chunk's renderers sit on the chunk's object or on its children.
-                bool hidden = visible && walked
-                    && !walk.IsVisible(walk.Contains(r.gameObject) ? r.gameObject : r.transform.parent?.gameObject ?? r.gameObject);
-                r.SetVisible(visible && !hidden);
+                r.SetVisible(visible);
                 if (!visible) { culled++; continue; }
-                if (hidden) { _hidden++; continue; }
                 drawn++;
                 var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
                 // The eye in the mesh's own space, for the face groups (chunks are only moved, never turned or scaled).

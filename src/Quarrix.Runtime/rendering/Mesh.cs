@@ -52,6 +52,12 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Where the window's renderer keeps its GPU copy of the mesh, so finding it every frame takes no lookup. Nothing
+    /// else reads it.
+    /// </summary>
+    public object? RendererCopy { get; set; }
+
     /// <summary>Rises with every change to the mesh.</summary>
     public int Version { get; private set; }
 

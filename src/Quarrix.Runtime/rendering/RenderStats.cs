@@ -15,10 +15,10 @@ public static class RenderStats
     /// <summary>Renderers drawn in the last frame.</summary>
     public static int RenderersDrawn { get; set; }
 
-    /// <summary>Renderers skipped in the last frame because their bounds lay outside the view.</summary>
+    /// <summary>Renderers skipped in the last frame because their bounds lay outside the view (renderers the visibility walk passed or does not know).</summary>
     public static int RenderersCulled { get; set; }
 
-    /// <summary>Renderers in the view skipped in the last frame because terrain hides their chunk.</summary>
+    /// <summary>Renderers of chunks the visibility walk did not reach in the last frame: outside the view or hidden by terrain.</summary>
     public static int RenderersHidden { get; set; }
 
     /// <summary>Meshes uploaded to the graphics card in the last frame.</summary>

@@ -101,6 +101,13 @@ public sealed class VisibilityWalk
         return i < 0 || _seen[i] == _stamp;
     }
 
+    /// <summary>
+    /// What the last walk made of the cell of <paramref name="owner"/>: null when the owner has no cell or no walk has
+    /// run (the caller decides by other means), else whether it may be seen. One lookup, for the renderer's per-object
+    /// loop.
+    /// </summary>
+    public bool? SightOf(object owner) => _owners.TryGetValue(owner, out var c) ? IsVisible(c.X, c.Y, c.Z) : null;
+
     /// <summary>The solid-side bits registered for <paramref name="owner"/> (0 without a cell).</summary>
     public byte SolidSidesOf(object owner) => _owners.TryGetValue(owner, out var c) && _cells.TryGetValue(c, out var v) ? v.solid : (byte)0;
 

@@ -147,7 +147,7 @@ public sealed class SoakFlight : Component
         int generated = _generatedCount, meshed = _meshedCount;
         var inv = CultureInfo.InvariantCulture;
         string tri = _triangles.Count > 0
-            ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}; draw calls median {Pct(_draws.ConvertAll(t => (double)t), 0.5):0} max {_draws.Max()}; hidden by terrain median {Pct(_hidden.ConvertAll(t => (double)t), 0.5):0}")
+            ? string.Create(inv, $"; triangles per frame median {Pct(_triangles.ConvertAll(t => (double)t), 0.5):0} max {_triangles.Max()}; renderers culled median {Pct(_culled.ConvertAll(t => (double)t), 0.5):0}; draw calls median {Pct(_draws.ConvertAll(t => (double)t), 0.5):0} max {_draws.Max()}; left out by the walk median {Pct(_hidden.ConvertAll(t => (double)t), 0.5):0}")
             : "";
         // Work before the buffer swap is measured only by a window host (0 headless).
         var workMs = _frameWork.Where(w => w.work > 0).Select(w => (double)w.work).ToList();
