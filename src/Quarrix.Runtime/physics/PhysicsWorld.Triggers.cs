@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
         _seen.Clear();
         if (_triggers.Count > 0)
         {
+            // With many triggers, each meets only the primitives in the grid cells its bounds cover.
+            bool grid = _triggers.Count >= GridFromTriggers;
+            if (grid) GridCandidates();
             for (int i = 0; i < _candidates.Count; i++)
             {
                 var t = _candidates[i];
@@ -45,13 +48,15 @@ public sealed partial class PhysicsWorld
                 var (tmin, tmax) = _candidateBounds[i];
                 _triggerMeshes.Clear();
                 if (t.body != null) MeshesNear(tmin, tmax, _triggerMeshes);
+                int n = grid ? CandidatesNear(tmin, tmax) : _candidates.Count;
                 // Primitives and nearby meshes are met in serial order, so events keep the order of registration.
-                int j = 0, k = 0;
-                while (j < _candidates.Count || k < _triggerMeshes.Count)
+                int p = 0, k = 0;
+                while (p < n || k < _triggerMeshes.Count)
                 {
                     Collider o;
                     Vector3 omin, omax;
-                    if (k < _triggerMeshes.Count && (j == _candidates.Count || _triggerMeshes[k].serial < _candidates[j].serial))
+                    int j = p < n ? (grid ? _near[p] : p) : -1;
+                    if (k < _triggerMeshes.Count && (j < 0 || _triggerMeshes[k].serial < _candidates[j].serial))
                     {
                         o = _triggerMeshes[k++];
                         (omin, omax) = (o.boundsMin, o.boundsMax);
@@ -59,7 +64,8 @@ public sealed partial class PhysicsWorld
                     else
                     {
                         o = _candidates[j];
-                        (omin, omax) = _candidateBounds[j++];
+                        (omin, omax) = _candidateBounds[j];
+                        p++;
                     }
                     if (o == t) continue;
                     // A trigger pair is handled once, from the trigger with the lower serial.
@@ -83,6 +89,87 @@ public sealed partial class PhysicsWorld
             _pairs.Remove(key);
             _events.Add((a, b, false)); _events.Add((b, a, false));
         }
+    }
+
+    // The trigger grid: candidate indices by cell, for steps with at least GridFromTriggers triggers (below that the
+    // plain pass over every candidate costs less than filling the grid).
+    private const int GridFromTriggers = 8;
+    private const float GridCell = 8f;
+    private const int MostCellsPerBox = 27;
+    private readonly Dictionary<(int, int, int), List<int>> _cells = new();
+    private readonly List<List<int>> _cellPool = new();
+    private readonly List<int> _large = new();
+    private readonly List<int> _near = new();
+
+    // The cells a box covers; false for a box too large (or too far out) to file cell by cell.
+    private static bool CellRange(Vector3 min, Vector3 max, out (int x, int y, int z) a, out (int x, int y, int z) b)
+    {
+        a = b = default;
+        const float limit = 1e7f;
+        if (!(Math.Abs(min.X) < limit && Math.Abs(min.Y) < limit && Math.Abs(min.Z) < limit
+              && Math.Abs(max.X) < limit && Math.Abs(max.Y) < limit && Math.Abs(max.Z) < limit)) return false;
+        a = ((int)MathF.Floor(min.X / GridCell), (int)MathF.Floor(min.Y / GridCell), (int)MathF.Floor(min.Z / GridCell));
+        b = ((int)MathF.Floor(max.X / GridCell), (int)MathF.Floor(max.Y / GridCell), (int)MathF.Floor(max.Z / GridCell));
+        return (long)(b.x - a.x + 1) * (b.y - a.y + 1) * (b.z - a.z + 1) <= MostCellsPerBox;
+    }
+
+    private void GridCandidates()
+    {
+        foreach (var list in _cells.Values)
+        {
+            list.Clear();
+            _cellPool.Add(list);
+        }
+        _cells.Clear();
+        _large.Clear();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var (min, max) = _candidateBounds[i];
+            if (!CellRange(min, max, out var a, out var b))
+            {
+                _large.Add(i);
+                continue;
+            }
+            for (int x = a.x; x <= b.x; x++)
+                for (int y = a.y; y <= b.y; y++)
+                    for (int z = a.z; z <= b.z; z++)
+                    {
+                        if (!_cells.TryGetValue((x, y, z), out var list))
+                        {
+                            if (_cellPool.Count > 0)
+                            {
+                                list = _cellPool[^1];
+                                _cellPool.RemoveAt(_cellPool.Count - 1);
+                            }
+                            else list = new List<int>();
+                            _cells[(x, y, z)] = list;
+                        }
+                        list.Add(i);
+                    }
+        }
+    }
+
+    // Fills _near with the indices, ascending and once each, of the candidates that share a cell with the box (and
+    // of those too large for cells); returns how many.
+    private int CandidatesNear(Vector3 min, Vector3 max)
+    {
+        _near.Clear();
+        if (!CellRange(min, max, out var a, out var b))
+        {
+            for (int i = 0; i < _candidates.Count; i++) _near.Add(i);
+            return _near.Count;
+        }
+        for (int x = a.x; x <= b.x; x++)
+            for (int y = a.y; y <= b.y; y++)
+                for (int z = a.z; z <= b.z; z++)
+                    if (_cells.TryGetValue((x, y, z), out var list)) _near.AddRange(list);
+        _near.AddRange(_large);
+        _near.Sort();
+        int kept = 0;
+        for (int i = 0; i < _near.Count; i++)
+            if (kept == 0 || _near[i] != _near[kept - 1]) _near[kept++] = _near[i];
+        _near.RemoveRange(kept, _near.Count - kept);
+        return kept;
     }
 
     private bool Touching(Collider trigger, Collider other, Vector3 tmin, Vector3 tmax)

@@ -127,6 +127,47 @@ public sealed class NearbyCollidersTests : IDisposable
         Assert.Equal(["enter chunk0", "enter chunk7", "exit chunk0"], log.calls);
     }
 
+    [Fact]
+    public void Many_triggers_each_sense_exactly_the_bodies_inside_them_in_the_order_the_bodies_were_made()
+    {
+        // Enough triggers for the cell grid: a row of boxes 2 across every 5 units from x = -40, and one too large
+        // for cells.
+        var logs = new List<TriggerLog>();
+        for (int i = 0; i < 16; i++) logs.Add(Trigger("trigger" + i, new Vector3(-40 + i * 5, 0, 0), 2f));
+        var huge = Trigger("huge", Vector3.Zero, 1000f);
+        // Floating bodies: in the first trigger, in the one at x = 0 (on a cell wall), two in the last, one in none,
+        // and one too large for cells that takes in the whole row.
+        string[] names = ["first", "middle", "lastA", "lastB", "between", "wide"];
+        float[] xs = [-40f, 0f, 35f, 35.5f, -37.5f, 0f];
+        var bodies = names.Select((n, i) => FlatFloor.Body("box", new Vector3(xs[i], 0, 0))).ToList();
+        for (int i = 0; i < bodies.Count; i++) { bodies[i].gameObject.name = names[i]; bodies[i].useGravity = false; }
+        bodies[^1].GetComponent<BoxCollider>()!.size = new Vector3(100f, 1f, 1f);
+        Seconds(0.1f);
+
+        var expected = new string[16][];
+        for (int i = 0; i < 16; i++) expected[i] = ["enter wide"];
+        expected[0] = ["enter first", "enter wide"];
+        expected[8] = ["enter middle", "enter wide"];
+        expected[15] = ["enter lastA", "enter lastB", "enter wide"];
+        Assert.Equal(expected, logs.Select(l => l.calls.ToArray()));
+        Assert.Equal(names.Select(n => "enter " + n), huge.calls);
+
+        bodies[2].transform.position = new Vector3(100f, 0, 0);
+        Seconds(0.1f);
+        Assert.Equal(["enter lastA", "enter lastB", "enter wide", "exit lastA"], logs[15].calls);
+        Assert.Equal(names.Length, huge.calls.Count); // still inside the large one
+    }
+
+    private static TriggerLog Trigger(string name, Vector3 at, float size)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(size);
+        return go.AddComponent<TriggerLog>();
+    }
+
     private sealed class TriggerLog : Component
     {
         public readonly List<string> calls = new();
