@@ -79,91 +79,106 @@ public partial class ChunkManager
             else chunk.FlaggedToRemove = false;
         }
 
-        float diamond = range * 1.3f;
-        for (int ring = 0; ring <= range; ring++)
+        foreach (var at in PassPositions(originX, originY, originZ, range, heightRange))
         {
-            for (int x = originX - ring; x <= originX + ring; x++)
-            for (int y = originY - ring; y <= originY + ring; y++)
-            for (int z = originZ - ring; z <= originZ + ring; z++)
+            int x = at.x, y = at.y, z = at.z;
+            while (ChunkUpdateQueue.Count > 0)
             {
-                if (Math.Abs(y) <= heightRange && Math.Abs(originX - x) + Math.Abs(originZ - z) < diamond)
-                {
-                    while (ChunkUpdateQueue.Count > 0)
-                    {
-                        ProcessChunkQueue();
-                        if (BudgetSpent) yield return Wait.EndOfFrame;
-                    }
+                ProcessChunkQueue();
+                if (BudgetSpent) yield return Wait.EndOfFrame;
+            }
 
-                    var chunk = GetChunkComponent(x, y, z);
-                    bool handle = true;
-                    if (chunk is not null)
+            var chunk = GetChunkComponent(x, y, z);
+            bool handle = true;
+            if (chunk is not null)
+            {
+                if (chunk.DisableMesh || chunk.EnableTimeout)
+                {
+                    chunk.DisableMesh = false;
+                    chunk.EnableTimeout = false;
+                    chunk.Fresh = true;
+                }
+                // A chunk is finished once the queue has taken it with its voxels (one spawned alone,
+                // without voxels, stays fresh for this pass to fill).
+                handle = chunk.Fresh;
+                // A chunk that has its voxels, all six links and a task waiting for its neighbours needs nothing
+                // more (a pass after a border crossing meets many).
+                if (handle && chunk.VoxelsDone && chunk.WaitingForQueue && chunk.GetNeighbors()) handle = false;
+            }
+            else
+            {
+                chunk = CreateChunkObject(x, y, z);
+                ChunksCreated++;
+                handle = chunk is not null;
+            }
+
+            if (handle)
+            {
+                // Link the six neighbours, creating bare ones where none exist. Linking one that exists is
+                // a lookup and costs no frame: a chunk a stopped pass had handled (its queue task ended with
+                // that pass) is taken up again at once.
+                var index = chunk!.ChunkIndex;
+                for (int d = 0; d < 6; d++)
+                {
+                    int nx = index.x + DirectionExtensions.StepX[d];
+                    int ny = index.y + DirectionExtensions.StepY[d];
+                    int nz = index.z + DirectionExtensions.StepZ[d];
+                    var neighbour = GetChunkComponent(nx, ny, nz);
+                    bool created = false;
+                    if (neighbour is null)
                     {
-                        if (chunk.DisableMesh || chunk.EnableTimeout)
-                        {
-                            chunk.DisableMesh = false;
-                            chunk.EnableTimeout = false;
-                            chunk.Fresh = true;
-                        }
-                        // A chunk is finished once the queue has taken it with its voxels (one spawned alone,
-                        // without voxels, stays fresh for this pass to fill).
-                        handle = chunk.Fresh;
-                        // Inner positions come round again in every later ring; a chunk that has its voxels, all
-                        // six links and a task waiting for its neighbours needs nothing more.
-                        if (handle && chunk.VoxelsDone && chunk.WaitingForQueue && chunk.GetNeighbors()) handle = false;
-                    }
-                    else
-                    {
-                        chunk = CreateChunkObject(x, y, z);
+                        neighbour = CreateChunkObject(nx, ny, nz);
                         ChunksCreated++;
-                        handle = chunk is not null;
+                        created = true;
                     }
-
-                    if (handle)
+                    chunk.NeighborChunks[d] = neighbour;
+                    if (created && BudgetSpent) yield return Wait.EndOfFrame;
+                    if (StopSpawning)
                     {
-                        // Link the six neighbours, creating bare ones where none exist. Linking one that exists is
-                        // a lookup and costs no frame: a chunk a stopped pass had handled (its queue task ended with
-                        // that pass) is taken up again at once.
-                        var index = chunk!.ChunkIndex;
-                        for (int d = 0; d < 6; d++)
-                        {
-                            int nx = index.x + DirectionExtensions.StepX[d];
-                            int ny = index.y + DirectionExtensions.StepY[d];
-                            int nz = index.z + DirectionExtensions.StepZ[d];
-                            var neighbour = GetChunkComponent(nx, ny, nz);
-                            bool created = false;
-                            if (neighbour is null)
-                            {
-                                neighbour = CreateChunkObject(nx, ny, nz);
-                                ChunksCreated++;
-                                created = true;
-                            }
-                            chunk.NeighborChunks[d] = neighbour;
-                            if (created && BudgetSpent) yield return Wait.EndOfFrame;
-                            if (StopSpawning)
-                            {
-                                EndSequence();
-                                yield break;
-                            }
-                        }
-                        // Voxels are made once in a chunk's life: loading or generating them again would undo the
-                        // edits made since, and would create the chunk's plants, trees, animals and objects twice.
-                        bool filled = !chunk.VoxelsDone;
-                        if (filled) chunk.CreateVoxel();
-                        chunk.AddToQueueWhenReady();
-                        if (filled && BudgetSpent) yield return Wait.EndOfFrame;
+                        EndSequence();
+                        yield break;
                     }
                 }
+                // Voxels are made once in a chunk's life: loading or generating them again would undo the
+                // edits made since, and would create the chunk's plants, trees, animals and objects twice.
+                bool filled = !chunk.VoxelsDone;
+                if (filled) chunk.CreateVoxel();
+                chunk.AddToQueueWhenReady();
+                if (filled && BudgetSpent) yield return Wait.EndOfFrame;
+            }
 
-                if (StopSpawning)
-                {
-                    EndSequence();
-                    yield break;
-                }
+            if (StopSpawning)
+            {
+                EndSequence();
+                yield break;
             }
         }
 
         yield return Wait.EndOfFrame;
         EndSequence();
+    }
+
+    /// <summary>
+    /// The positions a pass visits, ring by ring around the origin: in ring r, the positions at Chebyshev distance r
+    /// in x, y, z order, within the world's heights and the diamond of the range in x and z. This is the order in
+    /// which a sweep of each ring's whole cube first meets them; the positions inside a ring were visited by the
+    /// rings before it.
+    /// </summary>
+    internal static IEnumerable<(int x, int y, int z)> PassPositions(int originX, int originY, int originZ, int range, int heightRange)
+    {
+        float diamond = range * 1.3f;
+        for (int ring = 0; ring <= range; ring++)
+        {
+            int y0 = Math.Max(originY - ring, -heightRange), y1 = Math.Min(originY + ring, heightRange);
+            for (int x = originX - ring; x <= originX + ring; x++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    // Off the shell's x and y faces only its two z faces remain.
+                    int zStep = ring > 0 && Math.Abs(x - originX) < ring && Math.Abs(y - originY) < ring ? 2 * ring : 1;
+                    for (int z = originZ - ring; z <= originZ + ring; z += zStep)
+                        if (Math.Abs(originX - x) + Math.Abs(originZ - z) < diamond) yield return (x, y, z);
+                }
+        }
     }
 
     /// <summary>Ends a pass: back to idle, and the chunks it selected are flagged for removal.</summary>

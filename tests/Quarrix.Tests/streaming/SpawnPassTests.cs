@@ -94,6 +94,25 @@ public class SpawnPassTests
         Assert.Equal("-1,-1,-1", order[1].ToString()); // ring 1 starts at its lowest x, y, z
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 0, 5)]
+    [InlineData(0, 0, 0, 3, 5)]
+    [InlineData(7, -4, -2, 6, 5)] // the origin near the lowest height: most of each ring's cube lies outside
+    [InlineData(-3, 2, 9, 9, 1)]
+    public void APassMeetsEachPositionOnceInTheOrderASweepOfEveryRingsCubeFirstMeetsIt(int ox, int oy, int oz, int range, int heights)
+    {
+        var expected = new List<(int, int, int)>();
+        var seen = new HashSet<(int, int, int)>();
+        float diamond = range * 1.3f;
+        for (int ring = 0; ring <= range; ring++)
+            for (int x = ox - ring; x <= ox + ring; x++)
+                for (int y = oy - ring; y <= oy + ring; y++)
+                    for (int z = oz - ring; z <= oz + ring; z++)
+                        if (Math.Abs(y) <= heights && Math.Abs(ox - x) + Math.Abs(oz - z) < diamond && seen.Add((x, y, z)))
+                            expected.Add((x, y, z));
+        Assert.Equal(expected, ChunkManager.PassPositions(ox, oy, oz, range, heights));
+    }
+
     [Fact]
     public void FarChunksAreSelectedAtTheStartAndFlaggedAtTheEnd()
     {
