@@ -198,17 +198,20 @@ internal sealed class Renderer : IDisposable
 
     private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel, Vector3 localEye)
     {
-        ref var rl = ref _materials[(int)kind + (_lamps ? 4 : 0)];
-        // Far meshes repeat each quad's tile across the cells it covers.
-        if (mat.tileRepeat > 0) rl = ref _farMaterials[(int)kind];
-        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
-        rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        _shaders.SetMaxLod(kind, _lamps, TextureCache.MaxLod(mat.mainTexture));
         // Back faces are culled for every surface, cut-outs too: a plant's crossed quads carry a triangle for
         // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
         // depth.
-        if (kind == SurfaceKind.Cutout) _shaders.SetCutoff(_lamps, mat.cutoff);
-        if (mat.tileRepeat > 0) _shaders.SetFar(kind, TextureCache.MaxLod(mat.mainTexture), mat.cutoff, mat.tileRepeat);
+        float maxLod = TextureCache.MaxLod(mat.mainTexture);
+        ref var rl = ref _materials[(int)kind + (_lamps ? 4 : 0)];
+        // Far meshes repeat each quad's tile across the cells it covers.
+        if (mat.tileRepeat > 0)
+        {
+            rl = ref _farMaterials[(int)kind];
+            _shaders.SetFar(kind, maxLod, mat.cutoff, mat.tileRepeat);
+        }
+        else _shaders.SetNear(kind, _lamps, maxLod, mat.cutoff);
+        rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
+        rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         var mesh = entry.Submeshes[s];
         var slots = entry.Slots[s];
         int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
@@ -242,7 +245,8 @@ internal sealed class Renderer : IDisposable
     {
         public int Frame = -1;
         public Vector4 Color;
-        public Matrix4x4 Normal;
+        // The model matrix whose normal matrix was set last.
+        public Matrix4x4 Model;
     }
 
     /// <summary>
@@ -267,7 +271,7 @@ internal sealed class Renderer : IDisposable
         {
             state.Frame = _passFrame;
             state.Color = new Vector4(float.NaN);
-            state.Normal = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            state.Model = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
             if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], _passView);
             if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], _passProjection);
             int slot = 0;
@@ -286,15 +290,11 @@ internal sealed class Renderer : IDisposable
         }
         if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
         var matModel = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
-        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+        // Chunks are only moved, so their normal matrix stays the same from one draw to the next.
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1 && !SameRotation(matModel, state.Model))
         {
-            // Chunks are only moved, so their normal matrix stays the same from one draw to the next.
-            var normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel));
-            if (!SameRotation(normal, state.Normal))
-            {
-                state.Normal = normal;
-                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], normal);
-            }
+            state.Model = matModel;
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
         }
         uint texture = material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
         if (texture != _passTexture)
@@ -313,7 +313,8 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    // The shaders read only the upper 3 × 3 of the normal matrix (normals have w = 0).
+    // Whether two model matrices turn and scale alike (the upper 3 × 3), so they share a normal matrix: the shaders
+    // read only its upper 3 × 3 (normals have w = 0).
     private static bool SameRotation(in Matrix4x4 a, in Matrix4x4 b) =>
         a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
         && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;

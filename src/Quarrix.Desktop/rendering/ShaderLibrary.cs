@@ -57,7 +57,7 @@ internal sealed class ShaderLibrary : IDisposable
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's corner levels (the same
-            // on its four vertices, so interpolation keeps it). A mesh without colours reads as white: every corner lit.
+            // on its four vertices, so they pass flat). A mesh without colours reads as white: every corner lit.
             fragSurface = vec4(vertexTexCoord, vertexColor.rg);
             fragQuad = shadeAt(n, world, floor(vertexColor.b * 255.0 + 0.5));
         #ifdef LOCAL_LIGHTS
@@ -163,7 +163,8 @@ internal sealed class ShaderLibrary : IDisposable
     private const int Variants = 8;
     private readonly Shader[] _shaders = new Shader[Variants];
     private readonly int[][] _locations = new int[Variants][];
-    private readonly float[] _maxLod = new float[Variants];
+    // The per-draw values last set on each near shader (NaN: not yet).
+    private readonly float[] _maxLod = new float[Variants], _cutoff = new float[Variants];
 
     public ShaderLibrary()
     {
@@ -180,7 +181,7 @@ internal sealed class ShaderLibrary : IDisposable
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
                 GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
-            _maxLod[i] = float.NaN;
+            _maxLod[i] = _cutoff[i] = float.NaN;
         }
         LoadFar();
     }
@@ -277,20 +278,23 @@ internal sealed class ShaderLibrary : IDisposable
         }
     }
 
-    /// <summary>Sets the deepest mip level a near shader samples from the texture of the next draw.</summary>
-    public void SetMaxLod(SurfaceKind kind, bool lamps, float maxLod)
+    /// <summary>
+    /// Sets a near shader's per-draw values where they changed: the deepest mip level of the next draw's texture and,
+    /// for cut-outs, the alpha threshold.
+    /// </summary>
+    public void SetNear(SurfaceKind kind, bool lamps, float maxLod, float cutoff)
     {
         int k = Index(kind, lamps);
-        if (_maxLod[k] == maxLod) return;
-        _maxLod[k] = maxLod;
-        SetShaderValue(_shaders[k], _locations[k][7], maxLod, ShaderUniformDataType.Float);
-    }
-
-    /// <summary>Sets the near cutout shader's alpha threshold.</summary>
-    public void SetCutoff(bool lamps, float cutoff)
-    {
-        int k = Index(SurfaceKind.Cutout, lamps);
-        SetShaderValue(_shaders[k], _locations[k][6], cutoff, ShaderUniformDataType.Float);
+        if (_maxLod[k] != maxLod)
+        {
+            _maxLod[k] = maxLod;
+            SetShaderValue(_shaders[k], _locations[k][7], maxLod, ShaderUniformDataType.Float);
+        }
+        if (kind == SurfaceKind.Cutout && _cutoff[k] != cutoff)
+        {
+            _cutoff[k] = cutoff;
+            SetShaderValue(_shaders[k], _locations[k][6], cutoff, ShaderUniformDataType.Float);
+        }
     }
 
     private static Shader Load(string defines)

@@ -48,14 +48,15 @@ public sealed partial class PhysicsWorld
                 var (tmin, tmax) = _candidateBounds[i];
                 _triggerMeshes.Clear();
                 if (t.body != null) MeshesNear(tmin, tmax, _triggerMeshes);
-                int n = grid ? CandidatesNear(tmin, tmax) : _candidates.Count;
+                bool near = grid && CandidatesNear(tmin, tmax);
+                int n = near ? _near.Count : _candidates.Count;
                 // Primitives and nearby meshes are met in serial order, so events keep the order of registration.
                 int p = 0, k = 0;
                 while (p < n || k < _triggerMeshes.Count)
                 {
                     Collider o;
                     Vector3 omin, omax;
-                    int j = p < n ? (grid ? _near[p] : p) : -1;
+                    int j = p < n ? (near ? _near[p] : p) : -1;
                     if (k < _triggerMeshes.Count && (j < 0 || _triggerMeshes[k].serial < _candidates[j].serial))
                     {
                         o = _triggerMeshes[k++];
@@ -150,15 +151,11 @@ public sealed partial class PhysicsWorld
     }
 
     // Fills _near with the indices, ascending and once each, of the candidates that share a cell with the box (and
-    // of those too large for cells); returns how many.
-    private int CandidatesNear(Vector3 min, Vector3 max)
+    // of those too large for cells); false for a box too large itself, which meets every candidate.
+    private bool CandidatesNear(Vector3 min, Vector3 max)
     {
         _near.Clear();
-        if (!CellRange(min, max, out var a, out var b))
-        {
-            for (int i = 0; i < _candidates.Count; i++) _near.Add(i);
-            return _near.Count;
-        }
+        if (!CellRange(min, max, out var a, out var b)) return false;
         for (int x = a.x; x <= b.x; x++)
             for (int y = a.y; y <= b.y; y++)
                 for (int z = a.z; z <= b.z; z++)
@@ -169,7 +166,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _near.Count; i++)
             if (kept == 0 || _near[i] != _near[kept - 1]) _near[kept++] = _near[i];
         _near.RemoveRange(kept, _near.Count - kept);
-        return kept;
+        return true;
     }
 
     private bool Touching(Collider trigger, Collider other, Vector3 tmin, Vector3 tmax)

@@ -43,8 +43,6 @@ public partial class ChunkMeshCreator
     // The classes far meshes read: see-through cubes (leaves) count as solid, so that a far canopy is its hull; the
     // sides between its leaves and the ground's sides behind them would only add triangles nobody can tell apart.
     private static readonly byte[] s_farClass = new byte[ushort.MaxValue + 1];
-    // The class table the grid is filled from: s_class, or s_farClass during a far build.
-    private static byte[] s_gridClass = s_class;
     // 1 for an id the bit rows cannot settle from classes alone: not a plain cube, a cube that still needs its
     // ray-cast cube, or the missing-chunk id standing in the chunk's own data.
     private static readonly byte[] s_irregular = new byte[ushort.MaxValue + 1];
@@ -165,7 +163,7 @@ public partial class ChunkMeshCreator
         bool rows = s <= MaxRowSide;
         s_occlusion = SmoothLighting;
         if (rows) FillRows(c, s);
-        else FillGrid(c, s);
+        else FillGrid(c, s, s_class);
         if (s_occlusion)
         {
             PrepareOcclusion(s, rows);
@@ -221,10 +219,10 @@ public partial class ChunkMeshCreator
         => t == Transparency.solid ? ClassSolid : t == Transparency.transparent ? ClassClear : ClassSemi;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private byte NeighbourClass(ushort id)
+    private byte NeighbourClass(ushort id, byte[] classes)
     {
         if (s_stamp[id] != s_rebuild) Learn(id);
-        return s_gridClass[id];
+        return classes[id];
     }
 
     /// <summary>Gathers an id's block data without logging; the lookups that log are made where they are due.</summary>
@@ -274,8 +272,11 @@ public partial class ChunkMeshCreator
         }
     }
 
-    /// <summary>The class of every cell of the chunk and of the face-adjacent cells of its six neighbours.</summary>
-    private void FillGrid(Chunk c, int s)
+    /// <summary>
+    /// The class of every cell of the chunk and of the face-adjacent cells of its six neighbours, read from
+    /// <paramref name="classTable"/> (<see cref="s_class"/>, or <see cref="s_farClass"/> for a far build).
+    /// </summary>
+    private void FillGrid(Chunk c, int s, byte[] classTable)
     {
         int p = s + 2, p2 = p * p, s2 = s * s;
         if (s_grid.Length < p * p2) s_grid = new byte[p * p2];
@@ -285,7 +286,7 @@ public partial class ChunkMeshCreator
         // Every index below stays inside its array (data has s³ cells, the grid (s + 2)³, the tables 65536
         // entries), so the loop reads and writes without per-element checks.
         ref int stamps = ref MemoryMarshal.GetArrayDataReference(s_stamp);
-        ref byte classes = ref MemoryMarshal.GetArrayDataReference(s_gridClass);
+        ref byte classes = ref MemoryMarshal.GetArrayDataReference(classTable);
         ref ushort src = ref MemoryMarshal.GetArrayDataReference(data);
         ref byte dst = ref MemoryMarshal.GetArrayDataReference(g);
         for (int z = 0; z < s; z++)
@@ -303,15 +304,15 @@ public partial class ChunkMeshCreator
             }
         }
         var n = c.NeighborChunks;
-        FillBorder(n[(int)Direction.left], g, p + p2, p, p2, s - 1, s, s2, s);
-        FillBorder(n[(int)Direction.right], g, s + 1 + p + p2, p, p2, 0, s, s2, s);
-        FillBorder(n[(int)Direction.down], g, 1 + p2, 1, p2, (s - 1) * s, 1, s2, s);
-        FillBorder(n[(int)Direction.up], g, 1 + (s + 1) * p + p2, 1, p2, 0, 1, s2, s);
-        FillBorder(n[(int)Direction.back], g, 1 + p, 1, p, (s - 1) * s2, 1, s, s);
-        FillBorder(n[(int)Direction.forward], g, 1 + p + (s + 1) * p2, 1, p, 0, 1, s, s);
+        FillBorder(n[(int)Direction.left], g, p + p2, p, p2, s - 1, s, s2, s, classTable);
+        FillBorder(n[(int)Direction.right], g, s + 1 + p + p2, p, p2, 0, s, s2, s, classTable);
+        FillBorder(n[(int)Direction.down], g, 1 + p2, 1, p2, (s - 1) * s, 1, s2, s, classTable);
+        FillBorder(n[(int)Direction.up], g, 1 + (s + 1) * p + p2, 1, p2, 0, 1, s2, s, classTable);
+        FillBorder(n[(int)Direction.back], g, 1 + p, 1, p, (s - 1) * s2, 1, s, s, classTable);
+        FillBorder(n[(int)Direction.forward], g, 1 + p + (s + 1) * p2, 1, p, 0, 1, s, s, classTable);
     }
 
-    private void FillBorder(Chunk? n, byte[] g, int g0, int ga, int gb, int n0, int na, int nb, int s)
+    private void FillBorder(Chunk? n, byte[] g, int g0, int ga, int gb, int n0, int na, int nb, int s, byte[] classes)
     {
         if (n is null)
         {
@@ -321,7 +322,7 @@ public partial class ChunkMeshCreator
         }
         var data = n.VoxelData;
         for (int b = 0; b < s; b++)
-            for (int a = 0; a < s; a++) g[g0 + a * ga + b * gb] = NeighbourClass(data[n0 + a * na + b * nb]);
+            for (int a = 0; a < s; a++) g[g0 + a * ga + b * gb] = NeighbourClass(data[n0 + a * na + b * nb], classes);
     }
 
     private void Walk(ref Sink k, Chunk c, int s)

@@ -122,9 +122,7 @@ public partial class ChunkMeshCreator
         }
         s_infoCount = 0;
         FillVisibility();
-        s_gridClass = s_farClass;
-        try { FillGrid(c, s); }
-        finally { s_gridClass = s_class; }
+        FillGrid(c, s, s_farClass);
         int subs = Faces.Count;
         if (s_farI.Length < subs)
         {

@@ -61,7 +61,6 @@ public partial class ChunkManager : Component
 
     private readonly List<Chunk> _afterUpdateRun = new();
 
-
     /// <summary>A spawn pass is running.</summary>
     public static bool SpawningChunks;
 

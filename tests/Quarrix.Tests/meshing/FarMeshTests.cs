@@ -102,6 +102,14 @@ public class FarMeshTests
         return (nearQuads, Quads(farMesh));
     }
 
+    // A chunk at the surface of a world of the type (0 hilly, 1 flat) and seed.
+    private static Chunk SurfaceChunk(WorldFixture f, int worldType, int seed)
+    {
+        Preferences.SetInt("WorldType", worldType);
+        Engine.WorldSeed = seed;
+        return MesherAgreementTests.SurfaceChunk(f);
+    }
+
     [Theory]
     [InlineData(1, 5)] // flat
     [InlineData(0, 917)] // hilly
@@ -109,9 +117,7 @@ public class FarMeshTests
     public void FarMeshCoversTheNearMeshesSidesOnRealTerrain(int worldType, int seed)
     {
         using var f = WorldFixture.Create();
-        Preferences.SetInt("WorldType", worldType);
-        Engine.WorldSeed = seed;
-        var c = MesherAgreementTests.SurfaceChunk(f);
+        var c = SurfaceChunk(f, worldType, seed);
         var (near, far) = AssertSameSilhouette(c);
         Assert.True(far * 3 < near, $"far {far} quads, near {near}"); // the merging pays
     }
@@ -134,9 +140,7 @@ public class FarMeshTests
     public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed)
     {
         using var f = WorldFixture.Create();
-        Preferences.SetInt("WorldType", worldType);
-        Engine.WorldSeed = seed;
-        var c = MesherAgreementTests.SurfaceChunk(f);
+        var c = SurfaceChunk(f, worldType, seed);
         var mc = c.MeshCreator!;
         Assert.True(mc.RebuildFarMesh(1));
         var fine = MeshWorld.RenderMesh(c);
