@@ -115,9 +115,12 @@ internal static class DesktopApp
         var input = new InputBackend(WindowTitle, MinWidth, MinHeight) { Script = script };
         var stats = new FrameStats();
         bool capture = false, screenshotWritten = false, scriptShotFailed = false;
-        runtime.Draw += () =>
+        // The renderer begins the frame's picture here and finishes it once the frame's end-of-frame work has run
+        // (its layers draw meanwhile); the picture is read after that.
+        runtime.Draw += renderer.DrawFrame;
+        void AfterFrame()
         {
-            renderer.DrawFrame();
+            renderer.FinishFrame();
             foreach (string shot in script?.Screenshots ?? [])
             {
                 if (WriteScreenshot(shot)) continue;
@@ -126,7 +129,7 @@ internal static class DesktopApp
             }
             if (capture && options.Screenshot != null) screenshotWritten = WriteScreenshot(options.Screenshot);
             if (ScreenshotRequest.Take() is { } asked) WriteRequestedScreenshot(asked);
-        };
+        }
         try
         {
             BeforeFirstScene?.Invoke();
@@ -143,6 +146,7 @@ internal static class DesktopApp
                 capture = last;
                 BeginDrawing();
                 runtime.Frame(frame == 0 ? 1f / 60f : GetFrameTime());
+                AfterFrame();
                 input.ApplyCursor();
                 float workMs = (float)((clock.ElapsedTicks - workStart) * 1000.0 / Stopwatch.Frequency);
                 EndDrawing();

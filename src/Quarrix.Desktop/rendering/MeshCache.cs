@@ -169,9 +169,9 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    // Once uploaded, raylib's copy of the vertex arrays in native memory is not read again (drawing uses the vertex
-    // array object; the runtime mesh keeps its own arrays), so it is freed instead of doubling every mesh's memory.
-    // The index array stays: raylib's DrawMesh draws indexed only while the mesh still points at it.
+    // Once uploaded, raylib's copy of the arrays in native memory is not read again (drawing uses the vertex array
+    // object and its index buffer; the runtime mesh keeps its own arrays), so it is freed instead of doubling every
+    // mesh's memory. A mesh without a vertex array object keeps its copy: raylib's DrawMesh draws it from there.
     private static unsafe void FreeCpuCopy(ref RlMesh rl)
     {
         if (rl.VaoId == 0) return;
@@ -179,6 +179,7 @@ internal sealed class MeshCache : IDisposable
         MemFree(rl.TexCoords); rl.TexCoords = null;
         MemFree(rl.Normals); rl.Normals = null;
         MemFree(rl.Colors); rl.Colors = null;
+        MemFree(rl.Indices); rl.Indices = null;
     }
 
     private static void Release(Entry e)

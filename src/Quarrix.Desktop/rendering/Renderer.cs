@@ -15,7 +15,9 @@ namespace Quarrix.Desktop.Rendering;
 /// Draws the scene through the main camera: every active, enabled mesh renderer whose bounds meet the view and whose
 /// chunk terrain does not hide (<see cref="VisibilityWalk"/>), submesh i with material i; opaque and cutout surfaces
 /// nearest first, leaving out triangle groups that face away (<see cref="FaceGroups"/>), then transparent surfaces
-/// back to front; then the immediate-mode GUI.
+/// back to front; then the immediate-mode GUI. Where draw layers could be made (<see cref="DrawLayer"/>), the opaque
+/// and cut-out submeshes are shared between this thread and the layers, which draw theirs meanwhile; the frame is
+/// finished (<see cref="FinishFrame"/>) by laying the layers in at their depth before the sky and what follows it.
 /// The game's left-handed coordinates become raylib's right-handed ones by mirroring z everywhere.
 /// </summary>
 internal sealed class Renderer : IDisposable
@@ -42,8 +44,28 @@ internal sealed class Renderer : IDisposable
     private readonly Vector3[] _lightColors = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
     private int _triangles, _drawCalls, _hidden;
+    // Far meshes drawn by a context of their own, laid under the near surfaces (null: drawn here).
+    private readonly DrawLayer[] _layers = Array.Empty<DrawLayer>();
+    private bool _layerThisFrame;
+    // Triangles handed to each layer this frame, to keep their shares even.
+    private readonly int[] _layerLoad = new int[MaxLayers];
+    // Per opaque submesh in drawing order: whether a layer draws it this frame.
+    private readonly List<bool> _toLayer = new();
+
+    /// <summary>
+    /// Triangles this thread's other work in a frame is worth when the submeshes are shared out: its set-up of the
+    /// layers' lists, the rest of the scene and the layers' composition.
+    /// </summary>
+    private const int OwnShare = 3000;
+    private readonly int[] _compositeLocations = new int[2 * MaxLayers];
+
+    /// <summary>Far layers (contexts and threads) at most; fewer when the machine has few cores.</summary>
+    private const int MaxLayers = 2;
+    private DrawLayer.FrameValues _frameValues;
+    private readonly Shader _composite;
     // Whether this frame has point or spot lights, so near surfaces take the shaders that add them.
     private bool _lamps;
+    private int _lightCount;
 
     // Facing-away triangles worth one draw call: split face-group runs of a submesh are drawn as one range when it
     // takes in fewer of them per draw saved (about 20 ns a triangle against 5 µs a draw on a software renderer).
@@ -71,15 +93,58 @@ internal sealed class Renderer : IDisposable
         _particles = new ParticleDrawer(_textures);
         if (!_shaders.AllCompiled || !_sky.Compiled) Log.Error("Renderer: a scene shader failed to compile; surfaces fall back to raylib's default shader.");
         RenderOptions.FromEnvironment();
+        if (RenderOptions.Layers && Environment.ProcessorCount >= 4)
+        {
+            var sources = ShaderLibrary.LayerSources();
+            var made = new List<DrawLayer>();
+            int want = Math.Clamp(Environment.ProcessorCount / 4, 1, MaxLayers);
+            for (int i = 0; i < want && DrawLayer.TryCreate(sources) is { } layer; i++) made.Add(layer);
+            _layers = made.ToArray();
+        }
+        if (_layers.Length > 0)
+        {
+            _composite = LoadShaderFromMemory(CompositeVertex, CompositeFragment(_layers.Length));
+            for (int i = 0; i < _layers.Length; i++)
+            {
+                _compositeLocations[2 * i] = i == 0 ? -1 : GetShaderLocation(_composite, $"color{i}");
+                _compositeLocations[2 * i + 1] = GetShaderLocation(_composite, $"depth{i}");
+            }
+            Log.Info($"Renderer: {_layers.Length} layer thread(s) draw opaque surfaces alongside this one{(_layers[0].Surfaceless ? "" : " (through pbuffers)")}.", echoToConsole: false);
+        }
+    }
+
+    // The far layer under the near surfaces: its colour where it drew, at its depth, so that later surfaces meet it
+    // as if it had been drawn in this context. Where it drew nothing the sky comes later.
+    private const string CompositeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
+
+    // Each layer's colour and depth (layer 0's colour is the batch's texture); the nearest layer wins.
+    private static string CompositeFragment(int layers)
+    {
+        var s = new System.Text.StringBuilder("#version 330\nuniform sampler2D texture0;\nuniform sampler2D depth0;\n");
+        for (int i = 1; i < layers; i++) s.Append($"uniform sampler2D color{i};\nuniform sampler2D depth{i};\n");
+        s.Append("out vec4 finalColor;\nvoid main()\n{\n    ivec2 p = ivec2(gl_FragCoord.xy);\n");
+        s.Append("    float d = texelFetch(depth0, p, 0).r;\n    int nearest = 0;\n");
+        for (int i = 1; i < layers; i++) s.Append($"    float d{i} = texelFetch(depth{i}, p, 0).r;\n    if (d{i} < d) {{ d = d{i}; nearest = {i}; }}\n");
+        s.Append("    if (d >= 1.0) discard;\n    vec3 c = texelFetch(texture0, p, 0).rgb;\n");
+        for (int i = 1; i < layers; i++) s.Append($"    if (nearest == {i}) c = texelFetch(color{i}, p, 0).rgb;\n");
+        s.Append("    finalColor = vec4(c, 1.0);\n    gl_FragDepth = d;\n}\n");
+        return s.ToString();
     }
 
     /// <summary>Draws one frame (the caller has begun drawing and ends it).</summary>
     public void DrawFrame()
     {
+        FinishFrame();
+        _finished = false;
         _meshes.BeginFrame();
         _textures.BeginFrame();
         _passFrame++;
         _triangles = _drawCalls = _hidden = 0;
+        _layerThisFrame = false;
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
         ClearBackground(ToRl(cam?.backgroundColor ?? RenderSettings.fogColor));
@@ -140,6 +205,8 @@ internal sealed class Renderer : IDisposable
             // Nearest first: what lies behind drawn surfaces fails the depth test before it is shaded. The small keys
             // are sorted, not the entries.
             if (RenderOptions.FrontToBack) _order.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            _layerThisFrame = _layers.Length > 0 && HandToLayers();
+            int visit = 0;
             foreach (var (_, index) in _order)
             {
                 var (entry, r, rlModel, localEye, depth) = _opaque[index];
@@ -150,13 +217,44 @@ internal sealed class Renderer : IDisposable
                     if (mat == null || entry.Triangles[s] == 0) continue;
                     var kind = ShaderLibrary.KindOf(mat.shader);
                     if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
+                    if (_layerThisFrame && _toLayer[visit++]) continue;
                     DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
                 }
                 if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
             }
             EndMeshPass();
+            _scene = (eye, rlEye, cam.transform.right, up, cam.farClipPlane, drawn, culled);
+            _sceneOpen = true;
+            // While the layers draw, the game's end-of-frame work runs; the frame is finished after it.
+            if (!_layerThisFrame) FinishFrame();
+            return;
+        }
+        _scene = default;
+        _sceneOpen = false;
+        FinishFrame();
+    }
+
+    // The 3D pass DrawFrame left open: the eye, its right and up, the far clip and the renderer counts.
+    private (Vector3 eye, Vector3 rlEye, Vector3 right, Vector3 up, float far, int drawn, int culled) _scene;
+    private bool _sceneOpen, _finished = true;
+
+    /// <summary>
+    /// Finishes the frame DrawFrame began: the layers laid in, sky, clouds, transparent surfaces, particles and the
+    /// GUI. DrawFrame finishes at once when no layer is drawing; otherwise the caller runs the frame's remaining game
+    /// work first and then calls this before the picture is shown or read.
+    /// </summary>
+    public void FinishFrame()
+    {
+        if (_finished) return;
+        _finished = true;
+        int drawn = _scene.drawn, culled = _scene.culled;
+        if (_sceneOpen)
+        {
+            _sceneOpen = false;
+            var (eye, rlEye, right, up, far, _, _) = _scene;
+            if (_layerThisFrame) LayLayers();
             var sky = Sky.Current;
-            if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, cam.farClipPlane); _drawCalls++; }
+            if (sky != null) { _sky.DrawSky(sky, rlEye, _sunDirection, far); _drawCalls++; }
             if (CloudLayer.Current is { Visible: true } clouds && _meshes.Get(clouds.Mesh) is { Empty: false } cloudMesh)
             {
                 _sky.DrawClouds(cloudMesh, clouds, sky, rlEye, _sunDirection, _fogColor);
@@ -178,7 +276,7 @@ internal sealed class Renderer : IDisposable
                 EndMeshPass();
                 Rlgl.EnableDepthMask();
             }
-            _triangles += _particles.Draw(eye, cam.transform.right, up, cam.farClipPlane);
+            _triangles += _particles.Draw(eye, right, up, far);
             EndMode3D();
         }
         _gui.Draw(Gui.Frame);
@@ -195,6 +293,114 @@ internal sealed class Renderer : IDisposable
             _textures.Collect(600);
         }
     }
+
+    /// <summary>
+    /// Shares the opaque and cut-out submeshes, nearest first, between this thread and the layers, each taking the
+    /// next one while it has the fewest triangles (this thread counts its other work as <see cref="OwnShare"/>
+    /// triangles), and starts the layers; false when they got nothing (everything is then drawn here).
+    /// </summary>
+    private bool HandToLayers()
+    {
+        int width = GetRenderWidth(), height = GetRenderHeight();
+        foreach (var l in _layers) l.Begin(width, height, _frameValues);
+        Array.Clear(_layerLoad);
+        _toLayer.Clear();
+        int own = OwnShare, given = 0;
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var viewProjection = Raymath.MatrixMultiply(view, projection);
+        foreach (var (_, index) in _order)
+        {
+            var (entry, r, rlModel, localEye, _) = _opaque[index];
+            for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
+            {
+                var mat = r.materials[s];
+                if (mat == null || entry.Triangles[s] == 0) continue;
+                var kind = ShaderLibrary.KindOf(mat.shader);
+                if (kind == SurfaceKind.Transparent) continue;
+                var mesh = entry.Submeshes[s];
+                var slots = entry.Slots[s];
+                int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
+                int n = mesh.VaoId == 0 ? 0 : FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
+                if (sides == VisibilityWalk.AllSides && n > 0) { _ranges[0] = (0, slots[7]); n = 1; }
+                int triangles = 0;
+                for (int i = 0; i < n; i++) triangles += _ranges[i].count / 3;
+                int pick = -1, least = own;
+                for (int i = 0; i < _layers.Length; i++) if (_layerLoad[i] < least) { least = _layerLoad[i]; pick = i; }
+                // A mesh without a vertex array object, or with nothing facing the eye, stays here.
+                if (n == 0 || pick < 0)
+                {
+                    _toLayer.Add(false);
+                    own += triangles;
+                    continue;
+                }
+                _toLayer.Add(true);
+                _layerLoad[pick] += triangles;
+                given += triangles;
+                bool far = mat.tileRepeat > 0;
+                ref var d = ref _layers[pick].Add();
+                unsafe
+                {
+                    d.Positions = mesh.VboId[RlMesh.VboIdIndexVertices];
+                    d.TexCoords = mesh.VboId[RlMesh.VboIdIndexTexCoords];
+                    d.Normals = mesh.VboId[RlMesh.VboIdIndexNormals];
+                    d.Colors = far ? 0 : mesh.VboId[RlMesh.VboIdIndexColors];
+                    d.Indices = mesh.VboId[RlMesh.VboIdIndexIndices];
+                }
+                d.RangeCount = n;
+                d.R0 = _ranges[0];
+                if (n > 1) d.R1 = _ranges[1];
+                if (n > 2) d.R2 = _ranges[2];
+                if (n > 3) d.R3 = _ranges[3];
+                d.Model = rlModel;
+                d.Mvp = Raymath.MatrixMultiply(rlModel, viewProjection);
+                d.Normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(rlModel));
+                d.Kind = ShaderLibrary.LayerProgram(kind, far, _lamps);
+                d.Texture = _textures.Get(mat.mainTexture).Id;
+                var c = mat.color;
+                d.Color = new Vector4(c.r, c.g, c.b, c.a);
+                d.MaxLod = TextureCache.MaxLod(mat.mainTexture);
+                d.Cutoff = mat.cutoff;
+                d.TileRepeat = mat.tileRepeat;
+            }
+        }
+        if (given == 0) return false;
+        foreach (var l in _layers) l.Submit();
+        return true;
+    }
+
+    /// <summary>Waits for the far layer and lays it under what is drawn, at its depth.</summary>
+    private void LayLayers()
+    {
+        foreach (var l in _layers)
+        {
+            l.Wait();
+            _triangles += l.Triangles;
+            _drawCalls += l.DrawCalls;
+        }
+        _drawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(_composite);
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            if (i > 0) SetShaderValueTexture(_composite, _compositeLocations[2 * i], LayerTexture(_layers[i].ColorTexture, w, h));
+            SetShaderValueTexture(_composite, _compositeLocations[2 * i + 1], LayerTexture(_layers[i].DepthTexture, w, h));
+        }
+        Rlgl.SetTexture(_layers[0].ColorTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+    }
+
+    private static Raylib_cs.Texture2D LayerTexture(uint id, int w, int h) =>
+        new() { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private unsafe void DrawSubmesh(MeshCache.Entry entry, int s, RMaterial mat, SurfaceKind kind, Matrix4x4 rlModel, Vector3 localEye)
     {
@@ -370,7 +576,15 @@ internal sealed class Renderer : IDisposable
         _sunDirection = sunDir;
         _fogColor = new Vector3(fog.r, fog.g, fog.b);
         _shaders.SetFrame(sunDir, sunColor, new Vector3(amb.r, amb.g, amb.b), _fogColor, range, rlEye);
-        _shaders.SetSkyGlow(sky is null ? Vector3.Zero : new Vector3(sky.glowColor.r, sky.glowColor.g, sky.glowColor.b), sky?.horizonGlowPower ?? 1f);
+        var glow = sky is null ? Vector3.Zero : new Vector3(sky.glowColor.r, sky.glowColor.g, sky.glowColor.b);
+        _shaders.SetSkyGlow(glow, sky?.horizonGlowPower ?? 1f);
+        _frameValues = new DrawLayer.FrameValues
+        {
+            SunDirection = sunDir, SunColor = sunColor, Ambient = new Vector3(amb.r, amb.g, amb.b), FogColor = _fogColor,
+            FogRange = range, Eye = rlEye, SkyGlow = glow, GlowPower = sky?.horizonGlowPower ?? 1f,
+            LightCount = _lightCount, LightPositions = _lightPositions, LightDirections = _lightDirections,
+            LightColors = _lightColors, LightShapes = _lightShapes,
+        };
     }
 
     /// <summary>Hands the point and spot lights nearest the eye, at most <see cref="ShaderLibrary.MaxLights"/>, to the shaders.</summary>
@@ -379,6 +593,7 @@ internal sealed class Renderer : IDisposable
         if (_local.Count > ShaderLibrary.MaxLights) _local.Sort(static (a, b) => a.reach.CompareTo(b.reach));
         int n = Math.Min(_local.Count, ShaderLibrary.MaxLights);
         _lamps = n > 0;
+        _lightCount = n;
         for (int i = 0; i < n; i++)
         {
             var light = _local[i].light;
@@ -411,6 +626,8 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var l in _layers) l.Dispose();
+        if (_layers.Length > 0) UnloadShader(_composite);
         _meshes.Dispose();
         _textures.Dispose();
         _shaders.Dispose();

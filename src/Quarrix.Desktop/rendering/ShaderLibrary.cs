@@ -359,6 +359,39 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The shaders of opaque and cut-out surfaces for a context of their own, by <see cref="LayerProgram"/>: the far
+    /// shaders by surface kind, then the near ones by kind and point lights (none for transparent surfaces).
+    /// </summary>
+    internal static (string vs, string fs)[] LayerSources()
+    {
+        var sources = new (string, string)[4 + Variants];
+        FarSources().CopyTo(sources, 0);
+        string[] kinds = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "", "" };
+        for (int i = 0; i < Variants; i++)
+        {
+            if ((SurfaceKind)(i % 4) == SurfaceKind.Transparent) { sources[4 + i] = ("", ""); continue; }
+            string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
+                         + kinds[i % 4] + (i >= 4 ? "#define LOCAL_LIGHTS\n" : "");
+            sources[4 + i] = (WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal)),
+                WithFragmentShading(Fragment.Replace("#version 330\n", all, StringComparison.Ordinal)));
+        }
+        return sources;
+    }
+
+    /// <summary>The program a layer draws a surface with: far by kind, or near by kind and point lights.</summary>
+    internal static int LayerProgram(SurfaceKind kind, bool far, bool lamps) => far ? (int)kind : 4 + Index(kind, lamps);
+
+    private static (string vs, string fs)[] FarSources()
+    {
+        string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "", "" };
+        var sources = new (string, string)[4];
+        for (int i = 0; i < 4; i++)
+            sources[i] = (SurfaceKind)i == SurfaceKind.Transparent ? ("", "")
+                : (WithShading(FarVertex), WithFragmentShading(FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal)));
+        return sources;
+    }
+
     private readonly Shader[] _far = new Shader[4];
     private readonly int[][] _farLocations = new int[4][];
     private readonly float[][] _farValues = new float[4][];

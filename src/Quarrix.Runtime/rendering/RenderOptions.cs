@@ -16,6 +16,9 @@ public static class RenderOptions
     /// <summary>Draw opaque and cut-out surfaces nearest first, so hidden pixels fail the depth test early.</summary>
     public static bool FrontToBack { get; set; } = true;
 
+    /// <summary>Share the opaque surfaces with drawing contexts on threads of their own where the platform allows it.</summary>
+    public static bool Layers { get; set; } = true;
+
     /// <summary>Reads QUARRIX_RENDER.</summary>
     public static void FromEnvironment()
     {
@@ -28,6 +31,7 @@ public static class RenderOptions
                 case "nowalk": SkipHidden = false; break;
                 case "nogroups": SkipBackGroups = false; break;
                 case "noorder": FrontToBack = false; break;
+                case "nolayers": Layers = false; break;
                 default: Log.Warning($"Renderer: QUARRIX_RENDER word '{word}' is not known; it is ignored."); break;
             }
         }
