@@ -1,9 +1,9 @@
 namespace Quarrix.Runtime;
 
 /// <summary>
-/// Switches for the window's renderer savings, all on by default; turning one off draws the same picture the
-/// plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may turn them off at
-/// start: a comma-separated list of "nowalk", "nogroups", "noorder".
+/// Switches for the window's renderer savings, on by default but for the draw layers; turning one off draws the same
+/// picture the plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may switch
+/// them at start: a comma-separated list of "nowalk", "nogroups", "noorder", "layers", "nolayers".
 /// </summary>
 public static class RenderOptions
 {
@@ -16,8 +16,12 @@ public static class RenderOptions
     /// <summary>Draw opaque and cut-out surfaces nearest first, so hidden pixels fail the depth test early.</summary>
     public static bool FrontToBack { get; set; } = true;
 
-    /// <summary>Share the opaque surfaces with drawing contexts on threads of their own where the platform allows it.</summary>
-    public static bool Layers { get; set; } = true;
+    /// <summary>
+    /// Share the opaque surfaces with drawing contexts on threads of their own where the platform allows it. Off by
+    /// default: the software renderer this was built for (Mesa 22.3) has crashed, rarely, with several contexts
+    /// drawing at once.
+    /// </summary>
+    public static bool Layers { get; set; }
 
     /// <summary>Reads QUARRIX_RENDER.</summary>
     public static void FromEnvironment()
@@ -31,6 +35,7 @@ public static class RenderOptions
                 case "nowalk": SkipHidden = false; break;
                 case "nogroups": SkipBackGroups = false; break;
                 case "noorder": FrontToBack = false; break;
+                case "layers": Layers = true; break;
                 case "nolayers": Layers = false; break;
                 default: Log.Warning($"Renderer: QUARRIX_RENDER word '{word}' is not known; it is ignored."); break;
             }

@@ -16,8 +16,8 @@ public sealed class DrawLayerTests(ITestOutputHelper output)
             output.WriteLine($"SKIPPED: {reason}.");
             return;
         }
-        var layered = Capture(null, out string layeredLog);
-        var single = Capture("nolayers", out string singleLog);
+        var layered = Capture("layers", out string layeredLog);
+        var single = Capture(null, out string singleLog);
         Assert.DoesNotContain("layer thread", singleLog);
         if (!layeredLog.Contains("layer thread(s) draw", StringComparison.Ordinal))
             output.WriteLine("NOTE: this display gave no draw layer; both pictures come from one context.");
