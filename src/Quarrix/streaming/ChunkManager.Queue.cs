@@ -29,26 +29,6 @@ public partial class ChunkManager
         ChunkUpdateQueue.RemoveAt(0);
     }
 
-    private bool _reformRunning;
-
-    // The ring's reforms run after the frame's drawing has been handed out, with the rest of the chunk work, so that
-    // they run while the draw layers draw.
-    private IEnumerator<Wait> ReformAfterDrawing()
-    {
-        try
-        {
-            while (true)
-            {
-                yield return Wait.EndOfFrame;
-                ReformRing();
-            }
-        }
-        finally
-        {
-            _reformRunning = false;
-        }
-    }
-
     /// <summary>Works the update queue off between spawn passes, within the frame budget.</summary>
     private IEnumerator<Wait> ProcessChunkQueueLoop()
     {
@@ -83,11 +63,7 @@ public partial class ChunkManager
         SavesThisFrame = 0;
         RemovalsThisFrame = 0;
         RollSlice();
-        if (!_reformRunning)
-        {
-            _reformRunning = true;
-            StartTask(ReformAfterDrawing());
-        }
+        ReformRing();
         if (SpawnQueue == 1 && Done)
         {
             SpawnQueue = 0;
