@@ -44,7 +44,7 @@ internal sealed class Renderer : IDisposable
     private readonly Vector3[] _lightColors = new Vector3[ShaderLibrary.MaxLights];
     private readonly Vector3[] _lightShapes = new Vector3[ShaderLibrary.MaxLights];
     private int _triangles, _drawCalls, _hidden;
-    // Far meshes drawn by a context of their own, laid under the near surfaces (null: drawn here).
+    // Contexts on threads of their own that draw a share of the opaque surfaces (none: this thread draws everything).
     private readonly DrawLayer[] _layers = Array.Empty<DrawLayer>();
     private bool _layerThisFrame;
     // Triangles handed to each layer this frame, to keep their shares even.
@@ -59,7 +59,7 @@ internal sealed class Renderer : IDisposable
     private const int OwnShare = 3000;
     private readonly int[] _compositeLocations = new int[2 * MaxLayers];
 
-    /// <summary>Far layers (contexts and threads) at most; fewer when the machine has few cores.</summary>
+    /// <summary>Draw layers at most; fewer when the machine has few cores (a third gained nothing here).</summary>
     private const int MaxLayers = 2;
     private DrawLayer.FrameValues _frameValues;
     private readonly Shader _composite;
@@ -113,8 +113,8 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    // The far layer under the near surfaces: its colour where it drew, at its depth, so that later surfaces meet it
-    // as if it had been drawn in this context. Where it drew nothing the sky comes later.
+    // The layers laid in: the nearest layer's colour where one drew, at its depth, so that later surfaces meet them as
+    // if they had been drawn in this context. Where none drew, the sky comes later.
     private const string CompositeVertex = """
         #version 330
         in vec3 vertexPosition;
