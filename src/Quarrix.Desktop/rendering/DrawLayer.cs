@@ -21,7 +21,8 @@ internal sealed unsafe class DrawLayer : IDisposable
         public int RangeCount;
         public (int start, int count) R0, R1, R2, R3;
         public Matrix4x4 Mvp, Model, Normal;
-        public int Kind;
+        /// <summary>The program, as <see cref="ShaderLibrary.LayerProgram"/> numbers them.</summary>
+        public int Program;
         public uint Texture;
         public Vector4 Color;
         public float MaxLod, Cutoff, TileRepeat;
@@ -133,26 +134,9 @@ internal sealed unsafe class DrawLayer : IDisposable
         _count = 0;
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
-        // The light arrays are copied: the caller fills its own again next frame.
-        var lights = _frame.LightPositions;
+        // The light arrays are the caller's: it fills them only between a Wait and the next Begin.
         _frame = frame;
-        _frame.LightPositions = Copy(frame.LightPositions, ref lights);
-        _frame.LightDirections = Copy(frame.LightDirections, ref _lightDirections);
-        _frame.LightColors = Copy(frame.LightColors, ref _lightColors);
-        _frame.LightShapes = Copy(frame.LightShapes, ref _lightShapes);
     }
-
-    private Vector3[]? _lightDirections, _lightColors, _lightShapes;
-
-    private static Vector3[] Copy(Vector3[]? from, ref Vector3[]? to)
-    {
-        int n = from?.Length ?? 0;
-        if (to == null || to.Length != n) to = new Vector3[n];
-        from?.CopyTo(to, 0);
-        return to;
-    }
-
-    public int Count => _count;
 
     /// <summary>Adds a draw to the frame's list (in the order given: nearest first).</summary>
     public ref Draw Add()
@@ -231,7 +215,7 @@ internal sealed unsafe class DrawLayer : IDisposable
         for (int k = 0; k < _sources.Length; k++)
         {
             var (vs, fs) = _sources[k];
-            if (vs.Length == 0) continue;
+            if (string.IsNullOrEmpty(vs)) continue;
             uint v = Shader(VertexShader, vs), f = Shader(FragmentShader, fs);
             if (v == 0 || f == 0) return "a scene shader did not compile on the layer's context";
             uint p = glCreateProgram();
@@ -326,7 +310,7 @@ internal sealed unsafe class DrawLayer : IDisposable
         for (int i = 0; i < _count; i++)
         {
             ref var d = ref _draws[i];
-            int k = d.Kind;
+            int k = d.Program;
             if (_programs[k] == 0) continue;
             var l = _locations[k];
             if (program != k)

@@ -64,7 +64,8 @@ internal sealed class Renderer : IDisposable
     private DrawLayer.FrameValues _frameValues;
     private readonly Shader _composite;
     // Whether this frame has point or spot lights, so near surfaces take the shaders that add them.
-    private bool _lamps;
+    private bool Lamps => _lightCount > 0;
+    // Point and spot lights handed to the shaders this frame.
     private int _lightCount;
 
     // Facing-away triangles worth one draw call: split face-group runs of a submesh are drawn as one range when it
@@ -309,6 +310,7 @@ internal sealed class Renderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         var viewProjection = Raymath.MatrixMultiply(view, projection);
+        Matrix4x4 normalOf = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0), normal = default;
         foreach (var (_, index) in _order)
         {
             var (entry, r, rlModel, localEye, _) = _opaque[index];
@@ -319,10 +321,7 @@ internal sealed class Renderer : IDisposable
                 var kind = ShaderLibrary.KindOf(mat.shader);
                 if (kind == SurfaceKind.Transparent) continue;
                 var mesh = entry.Submeshes[s];
-                var slots = entry.Slots[s];
-                int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
-                int n = mesh.VaoId == 0 ? 0 : FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
-                if (sides == VisibilityWalk.AllSides && n > 0) { _ranges[0] = (0, slots[7]); n = 1; }
+                int n = mesh.VaoId == 0 ? 0 : FacingRanges(entry, s, localEye);
                 int triangles = 0;
                 for (int i = 0; i < n; i++) triangles += _ranges[i].count / 3;
                 int pick = -1, least = own;
@@ -354,8 +353,14 @@ internal sealed class Renderer : IDisposable
                 if (n > 3) d.R3 = _ranges[3];
                 d.Model = rlModel;
                 d.Mvp = Raymath.MatrixMultiply(rlModel, viewProjection);
-                d.Normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(rlModel));
-                d.Kind = ShaderLibrary.LayerProgram(kind, far, _lamps);
+                // Chunks are only moved, so the normal matrix is made again only when a model turns differently.
+                if (!SameRotation(rlModel, normalOf))
+                {
+                    normalOf = rlModel;
+                    normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(rlModel));
+                }
+                d.Normal = normal;
+                d.Program = ShaderLibrary.LayerProgram(kind, far, Lamps);
                 d.Texture = _textures.Get(mat.mainTexture).Id;
                 var c = mat.color;
                 d.Color = new Vector4(c.r, c.g, c.b, c.a);
@@ -408,33 +413,45 @@ internal sealed class Renderer : IDisposable
         // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
         // depth.
         float maxLod = TextureCache.MaxLod(mat.mainTexture);
-        ref var rl = ref _materials[(int)kind + (_lamps ? 4 : 0)];
+        ref var rl = ref _materials[(int)kind + (Lamps ? 4 : 0)];
         // Far meshes repeat each quad's tile across the cells it covers.
         if (mat.tileRepeat > 0)
         {
             rl = ref _farMaterials[(int)kind];
             _shaders.SetFar(kind, maxLod, mat.cutoff, mat.tileRepeat);
         }
-        else _shaders.SetNear(kind, _lamps, maxLod, mat.cutoff);
+        else _shaders.SetNear(kind, Lamps, maxLod, mat.cutoff);
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         var mesh = entry.Submeshes[s];
-        var slots = entry.Slots[s];
-        int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
-        int n = FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
+        int n = FacingRanges(entry, s, localEye);
         if (n == 0) return;
         if (mesh.VaoId == 0)
         {
             EndMeshPass();
-            mesh.TriangleCount = slots[7] / 3;
+            mesh.TriangleCount = entry.Slots[s][7] / 3;
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
             _triangles += entry.Triangles[s];
             return;
         }
-        // Everything once: the rest and the six groups lead the sorted list.
-        if (sides == VisibilityWalk.AllSides) _ranges[0] = (0, slots[7]);
-        DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, sides == VisibilityWalk.AllSides ? 1 : n));
+        DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// Puts the index ranges of submesh <paramref name="s"/> that face the eye in <c>_ranges</c> and returns how many:
+    /// the whole submesh as one range when every side does (the rest and the six groups lead the sorted list).
+    /// </summary>
+    private int FacingRanges(MeshCache.Entry entry, int s, Vector3 localEye)
+    {
+        var slots = entry.Slots[s];
+        int sides = RenderOptions.SkipBackGroups ? FaceGroups.Facing(entry.Reach[s], localEye) : VisibilityWalk.AllSides;
+        if (sides == VisibilityWalk.AllSides)
+        {
+            _ranges[0] = (0, slots[7]);
+            return 1;
+        }
+        return FaceGroups.Ranges(slots, sides, _ranges, MergeCost);
     }
 
     // Draw state kept from one mesh draw to the next within a pass (the opaque surfaces, then the transparent ones):
@@ -592,7 +609,6 @@ internal sealed class Renderer : IDisposable
     {
         if (_local.Count > ShaderLibrary.MaxLights) _local.Sort(static (a, b) => a.reach.CompareTo(b.reach));
         int n = Math.Min(_local.Count, ShaderLibrary.MaxLights);
-        _lamps = n > 0;
         _lightCount = n;
         for (int i = 0; i < n; i++)
         {

@@ -166,12 +166,15 @@ internal sealed class ShaderLibrary : IDisposable
     // The per-draw values last set on each near shader (NaN: not yet).
     private readonly float[] _maxLod = new float[Variants], _cutoff = new float[Variants];
 
+    // The defines of each surface kind, by SurfaceKind.
+    private static readonly string[] KindDefines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
+
     public ShaderLibrary()
     {
-        string[] kinds = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
         for (int i = 0; i < Variants; i++)
         {
-            var s = _shaders[i] = Load(kinds[i % 4] + (i >= 4 ? "#define LOCAL_LIGHTS\n" : ""));
+            var (vs, fs) = NearSource(i);
+            var s = _shaders[i] = LoadShaderFromMemory(vs, fs);
             _locations[i] = new[]
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
@@ -297,12 +300,18 @@ internal sealed class ShaderLibrary : IDisposable
         }
     }
 
-    private static Shader Load(string defines)
+    // The near shader of a variant: its surface kind, lit by point and spot lights from variant 4 on.
+    private static (string vs, string fs) NearSource(int variant)
     {
-        string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + defines;
-        string vs = WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal));
-        return LoadShaderFromMemory(vs, WithFragmentShading(Fragment.Replace("#version 330\n", all, StringComparison.Ordinal)));
+        string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
+                     + KindDefines[variant % 4] + (variant >= 4 ? "#define LOCAL_LIGHTS\n" : "");
+        return (WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal)),
+            WithFragmentShading(Fragment.Replace("#version 330\n", all, StringComparison.Ordinal)));
     }
+
+    // The far shader of a surface kind.
+    private static (string vs, string fs) FarSource(int kind) =>
+        (WithShading(FarVertex), WithFragmentShading(FarFragment.Replace("#version 330\n", "#version 330\n" + KindDefines[kind], StringComparison.Ordinal)));
 
     // Far meshes: each quad covers a rectangle of cells of one tile, and every texture coordinate of the quad holds
     // the tile's lower-left corner in the atlas. The vertex shader turns the vertex position into a coordinate
@@ -366,31 +375,15 @@ internal sealed class ShaderLibrary : IDisposable
     internal static (string vs, string fs)[] LayerSources()
     {
         var sources = new (string, string)[4 + Variants];
-        FarSources().CopyTo(sources, 0);
-        string[] kinds = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "", "" };
+        for (int i = 0; i < 4; i++)
+            if ((SurfaceKind)i != SurfaceKind.Transparent) sources[i] = FarSource(i);
         for (int i = 0; i < Variants; i++)
-        {
-            if ((SurfaceKind)(i % 4) == SurfaceKind.Transparent) { sources[4 + i] = ("", ""); continue; }
-            string all = "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
-                         + kinds[i % 4] + (i >= 4 ? "#define LOCAL_LIGHTS\n" : "");
-            sources[4 + i] = (WithShading(Vertex.Replace("#version 330\n", all, StringComparison.Ordinal)),
-                WithFragmentShading(Fragment.Replace("#version 330\n", all, StringComparison.Ordinal)));
-        }
+            if ((SurfaceKind)(i % 4) != SurfaceKind.Transparent) sources[4 + i] = NearSource(i);
         return sources;
     }
 
     /// <summary>The program a layer draws a surface with: far by kind, or near by kind and point lights.</summary>
     internal static int LayerProgram(SurfaceKind kind, bool far, bool lamps) => far ? (int)kind : 4 + Index(kind, lamps);
-
-    private static (string vs, string fs)[] FarSources()
-    {
-        string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "", "" };
-        var sources = new (string, string)[4];
-        for (int i = 0; i < 4; i++)
-            sources[i] = (SurfaceKind)i == SurfaceKind.Transparent ? ("", "")
-                : (WithShading(FarVertex), WithFragmentShading(FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal)));
-        return sources;
-    }
 
     private readonly Shader[] _far = new Shader[4];
     private readonly int[][] _farLocations = new int[4][];
@@ -398,11 +391,10 @@ internal sealed class ShaderLibrary : IDisposable
 
     private void LoadFar()
     {
-        string[] defines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
         for (int i = 0; i < 4; i++)
         {
-            var s = _far[i] = LoadShaderFromMemory(WithShading(FarVertex),
-                WithFragmentShading(FarFragment.Replace("#version 330\n", "#version 330\n" + defines[i], StringComparison.Ordinal)));
+            var (vs, fs) = FarSource(i);
+            var s = _far[i] = LoadShaderFromMemory(vs, fs);
             _farLocations[i] = new[]
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
