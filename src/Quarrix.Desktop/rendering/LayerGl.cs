@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Quarrix.Desktop.Rendering;
 
 /// <summary>
-/// The few GLX and OpenGL entry points the far layer's own context calls. raylib's bindings serve the window's
-/// context only (its state tracking is not thread-safe), so the layer's thread calls the system's GL library directly;
-/// the library dispatches each call to the context current on the calling thread.
+/// The few GLX and OpenGL entry points the draw layers' own contexts call, and the flush the window's renderer calls.
+/// raylib's bindings serve the window's context only (its state tracking is not thread-safe), so the layer's thread
+/// calls the system's GL library directly; the library dispatches each call to the context current on the calling
+/// thread.
 /// </summary>
 internal static unsafe partial class LayerGl
 {
@@ -35,6 +36,7 @@ internal static unsafe partial class LayerGl
 
     [LibraryImport(Gl)] public static partial uint glGetError();
     [LibraryImport(Gl)] public static partial void glFinish();
+    [LibraryImport(Gl)] public static partial void glFlush();
     [LibraryImport(Gl)] public static partial void glGenFramebuffers(int n, out uint id);
     [LibraryImport(Gl)] public static partial void glBindFramebuffer(uint target, uint id);
     [LibraryImport(Gl)] public static partial void glFramebufferTexture2D(uint target, uint attachment, uint texTarget, uint texture, int level);

@@ -433,6 +433,8 @@ internal sealed class Renderer : IDisposable
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
             _triangles += entry.Triangles[s];
+            _unflushed += entry.Triangles[s];
+            FlushIfDue();
             return;
         }
         DrawRanges(mesh, ref rl, rlModel, _ranges.AsSpan(0, n));
@@ -459,6 +461,9 @@ internal sealed class Renderer : IDisposable
     // draws of one material then change only the model matrices, and the software renderer does not look its
     // shader variant up again for a texture unbound and bound back between them.
     private bool _passOpen;
+    // Triangles drawn since the last flush, and whether this platform's GL library offers one to call.
+    private int _unflushed;
+    private bool _canFlush = OperatingSystem.IsLinux();
     private uint _passTexture;
     private int _passFrame;
     private Matrix4x4 _passView, _passProjection;
@@ -533,6 +538,25 @@ internal sealed class Renderer : IDisposable
             Rlgl.DrawVertexArrayElements(start, count, null);
             _drawCalls++;
             _triangles += count / 3;
+            _unflushed += count / 3;
+        }
+        FlushIfDue();
+    }
+
+    /// <summary>
+    /// Hands what is drawn so far to the rasterizer every <see cref="RenderOptions.FlushEvery"/> triangles: the
+    /// software renderer rasterizes a handed-on batch on its own threads while this thread sets up the next, where
+    /// otherwise the whole frame would wait to be rasterized at the swap (a flush does not wait for the batch).
+    /// </summary>
+    private void FlushIfDue()
+    {
+        if (!_canFlush || RenderOptions.FlushEvery <= 0 || _unflushed < RenderOptions.FlushEvery) return;
+        _unflushed = 0;
+        try { LayerGl.glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _canFlush = false;
+            Log.Warning($"Renderer: no glFlush to call ({e.Message}); the frame is rasterized at the swap.");
         }
     }
 

@@ -3,7 +3,8 @@ namespace Quarrix.Runtime;
 /// <summary>
 /// Switches for the window's renderer savings, on by default but for the draw layers; turning one off draws the same
 /// picture the plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may switch
-/// them at start: a comma-separated list of "nowalk", "nogroups", "noorder", "layers", "nolayers".
+/// them at start: a comma-separated list of "nowalk", "nogroups", "noorder", "layers", "nolayers", "noflush" and
+/// "flush=N" (triangles between flushes).
 /// </summary>
 public static class RenderOptions
 {
@@ -23,6 +24,13 @@ public static class RenderOptions
     /// </summary>
     public static bool Layers { get; set; }
 
+    /// <summary>
+    /// Hand the drawing so far to the rasterizer after about this many triangles (0: only at the end of the frame). A
+    /// software renderer sets up triangles on the thread that draws and rasterizes them on threads of its own once
+    /// it is handed a batch, so batches handed on while the frame is still being set up rasterize alongside it.
+    /// </summary>
+    public static int FlushEvery { get; set; } = 4000;
+
     /// <summary>Reads QUARRIX_RENDER.</summary>
     public static void FromEnvironment()
     {
@@ -37,6 +45,8 @@ public static class RenderOptions
                 case "noorder": FrontToBack = false; break;
                 case "layers": Layers = true; break;
                 case "nolayers": Layers = false; break;
+                case "noflush": FlushEvery = 0; break;
+                case var w when w.StartsWith("flush=", StringComparison.Ordinal) && int.TryParse(w.AsSpan(6), out int n) && n >= 0: FlushEvery = n; break;
                 default: Log.Warning($"Renderer: QUARRIX_RENDER word '{word}' is not known; it is ignored."); break;
             }
         }

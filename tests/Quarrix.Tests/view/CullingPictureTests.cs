@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Quarrix.Tests.View;
 
-/// <summary>The renderer's savings leave the picture as it was.</summary>
+/// <summary>The renderer's savings (and its flushes within the frame) leave the picture as it was.</summary>
 public sealed class CullingPictureTests(ITestOutputHelper output)
 {
     private PngImage? Shot(string? render)
@@ -27,7 +27,7 @@ public sealed class CullingPictureTests(ITestOutputHelper output)
             return;
         }
         var saved = Shot(null);
-        var plain = Shot("nowalk,nogroups,noorder");
+        var plain = Shot("nowalk,nogroups,noorder,noflush");
         Assert.NotNull(saved);
         Assert.NotNull(plain);
         Assert.Equal((plain.Width, plain.Height), (saved.Width, saved.Height));
