@@ -127,6 +127,13 @@ internal sealed class MeshCache : IDisposable
             var slots = new int[FaceGroups.Slots + 1];
             var reach = new float[6];
             int length = FaceGroups.Sort(idx[..(triangles * 3)], verts, _sorted, slots, reach);
+            // Vertices are numbered in the order the sorted list first uses them, so each face group's triangles use
+            // one run of vertices: a draw of some groups then reads (and the software renderer shades) only the
+            // vertices of those groups rather than a span across the whole mesh.
+            map.Fill(-1);
+            used = 0;
+            for (int i = 0; i < length; i++)
+                if (map[_sorted[i]] < 0) map[_sorted[i]] = used++;
             var rl = new RlMesh(used, length / 3);
             rl.AllocVertices();
             rl.AllocTexCoords();

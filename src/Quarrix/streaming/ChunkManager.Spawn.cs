@@ -39,9 +39,10 @@ public partial class ChunkManager
 
     /// <summary>
     /// The spawn pass: removal selection, then ring by ring around the origin. It works within the frame's chunk work
-    /// slice and yields only after real work (a chunk handled, a queued chunk meshed, a neighbour linked); positions
-    /// that are outside the region or finished cost a lookup and never a frame, so a pass after a border crossing
-    /// runs through the part of the world that is done and carries on where work is left.
+    /// slice and yields after real work (a chunk handled, a queued chunk meshed, a neighbour linked) once the slice is
+    /// spent; positions that are outside the region or finished cost a lookup, and a run of them yields only when it
+    /// has spent the slice itself, so a pass after a border crossing runs through the part of the world that is done
+    /// and carries on where work is left.
     /// </summary>
     private IEnumerator<Wait> SpawnMissingChunks(int originX, int originY, int originZ, int range)
     {
@@ -67,18 +68,9 @@ public partial class ChunkManager
         ChunkUpdateQueue = new List<Chunk>();
         ChunksToDestroy = new List<Chunk>();
 
-        float removeBeyond = range + Engine.ChunkDespawnDistance;
-        foreach (var chunk in Chunks.Values)
-        {
-            var i = chunk.ChunkIndex;
-            float dx = i.x - originX, dz = i.z - originZ;
-            if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
-            else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
-            // A chunk an earlier pass flagged that this pass wants again stays: it may still be waiting for its
-            // removal save, and destroying it now would leave a hole that no later pass refills (it is finished).
-            else chunk.FlaggedToRemove = false;
-        }
+        SelectForRemoval(originX, originY, originZ, range + Engine.ChunkDespawnDistance);
 
+        int passed = 0;
         foreach (var at in PassPositions(originX, originY, originZ, range, heightRange))
         {
             int x = at.x, y = at.y, z = at.z;
@@ -152,6 +144,10 @@ public partial class ChunkManager
                 EndSequence();
                 yield break;
             }
+            // Finished positions cost only a lookup, but a pass after a border crossing at a far view meets a
+            // hundred thousand of them before the new edge: the clock is read every few hundred, so that run
+            // too stays within the slice.
+            if (!handle && (++passed & 255) == 0 && BudgetSpent) yield return Wait.EndOfFrame;
         }
 
         yield return Wait.EndOfFrame;
@@ -178,6 +174,26 @@ public partial class ChunkManager
                     for (int z = originZ - ring; z <= originZ + ring; z += zStep)
                         if (Math.Abs(originX - x) + Math.Abs(originZ - z) < diamond) yield return (x, y, z);
                 }
+        }
+    }
+
+    /// <summary>
+    /// The removal selection: every chunk beyond <paramref name="removeBeyond"/> chunks of the origin goes on
+    /// <c>ChunksToDestroy</c>. Compiled optimized from the first call: the first passes after loading visit ten
+    /// thousand chunks or more, which unoptimized code took 20–30 ms for.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void SelectForRemoval(int originX, int originY, int originZ, float removeBeyond)
+    {
+        foreach (var chunk in Chunks.Values)
+        {
+            var i = chunk.ChunkIndex;
+            float dx = i.x - originX, dz = i.z - originZ;
+            if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
+            else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
+            // A chunk an earlier pass flagged that this pass wants again stays: it may still be waiting for its
+            // removal save, and destroying it now would leave a hole that no later pass refills (it is finished).
+            else chunk.FlaggedToRemove = false;
         }
     }
 

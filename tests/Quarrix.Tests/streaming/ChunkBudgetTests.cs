@@ -65,6 +65,29 @@ public class ChunkBudgetTests
             Assert.True(firstFrames + crossing <= fresh + 3, figures);
     }
 
+    [Fact]
+    public void ARunOfFinishedPositionsLongerThanTheSliceIsSpreadOverFrames()
+    {
+        using var f = SpawnPassTests.World(s => { s.ChunkSpawnDistance = 6; s.HeightRange = 2; });
+        SpawnPassTests.RunPass(f, 0, 0, 0);
+        f.Step(5);
+        int generated = RecordingGenerator.Generated.Count;
+        f.Manager.targetFrameDuration = 1e-6f;
+        f.Step();
+        // The same region again: every one of its several hundred positions is finished. Within one step the whole
+        // run would take as long as the region is large (a hundred thousand positions at a far view).
+        ChunkManager.SpawnChunks(0, 0, 0);
+        int frames = 0;
+        while (!f.Manager.Done && frames < 1000)
+        {
+            f.Step();
+            frames++;
+        }
+        Assert.True(f.Manager.Done);
+        Assert.True(frames > 2, $"{frames} frames");
+        Assert.Equal(generated, RecordingGenerator.Generated.Count);
+    }
+
     /// <summary>
     /// Frames a pass at (<paramref name="toX"/>, 0, 0) takes with a budget of a microsecond, after a pass at the
     /// origin that ran for <paramref name="firstFrames"/> frames (to its end for −1; none for null). Asserts that no
