@@ -144,7 +144,7 @@ internal sealed class Renderer : IDisposable
         _meshes.BeginFrame();
         _textures.BeginFrame();
         _passFrame++;
-        _triangles = _drawCalls = _hidden = 0;
+        _triangles = _drawCalls = _hidden = _unflushed = 0;
         _layerThisFrame = false;
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
