@@ -299,7 +299,7 @@ internal sealed unsafe class DrawLayer : IDisposable
         glEnableVertexAttribArray(1);
         glEnableVertexAttribArray(2);
         glActiveTexture(Texture0);
-        int program = -1, triangles = 0, calls = 0, unflushed = 0;
+        int program = -1, triangles = 0, calls = 0, flushedAt = 0;
         uint texture = uint.MaxValue;
         int programs = _programs.Length;
         Span<bool> frameSet = stackalloc bool[programs];
@@ -371,11 +371,10 @@ internal sealed unsafe class DrawLayer : IDisposable
                 var (start, count) = r switch { 0 => d.R0, 1 => d.R1, 2 => d.R2, _ => d.R3 };
                 glDrawElements(GlTriangles, count, UnsignedShort, start * sizeof(ushort));
                 triangles += count / 3;
-                unflushed += count / 3;
                 calls++;
             }
             // As the window's renderer does: hand batches to the rasterizer while the rest is set up.
-            if (RenderOptions.FlushEvery > 0 && unflushed >= RenderOptions.FlushEvery) { glFlush(); unflushed = 0; }
+            if (RenderOptions.FlushEvery > 0 && triangles - flushedAt >= RenderOptions.FlushEvery) { glFlush(); flushedAt = triangles; }
         }
         // The vertex array and the texture unit let go of the window's buffers and textures, which its context may
         // delete before the next frame: only the layer's own buffer stays bound.

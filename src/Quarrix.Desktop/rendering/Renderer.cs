@@ -144,7 +144,7 @@ internal sealed class Renderer : IDisposable
         _meshes.BeginFrame();
         _textures.BeginFrame();
         _passFrame++;
-        _triangles = _drawCalls = _hidden = _unflushed = 0;
+        _triangles = _drawCalls = _hidden = _flushedAt = 0;
         _layerThisFrame = false;
         int drawn = 0, culled = 0;
         var cam = RCamera.main;
@@ -433,7 +433,6 @@ internal sealed class Renderer : IDisposable
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
             _triangles += entry.Triangles[s];
-            _unflushed += entry.Triangles[s];
             FlushIfDue();
             return;
         }
@@ -461,8 +460,8 @@ internal sealed class Renderer : IDisposable
     // draws of one material then change only the model matrices, and the software renderer does not look its
     // shader variant up again for a texture unbound and bound back between them.
     private bool _passOpen;
-    // Triangles drawn since the last flush, and whether this platform's GL library offers one to call.
-    private int _unflushed;
+    // The frame's triangle count at its last flush, and whether this platform's GL library offers one to call.
+    private int _flushedAt;
     private bool _canFlush = OperatingSystem.IsLinux();
     private uint _passTexture;
     private int _passFrame;
@@ -538,7 +537,6 @@ internal sealed class Renderer : IDisposable
             Rlgl.DrawVertexArrayElements(start, count, null);
             _drawCalls++;
             _triangles += count / 3;
-            _unflushed += count / 3;
         }
         FlushIfDue();
     }
@@ -550,8 +548,8 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     private void FlushIfDue()
     {
-        if (!_canFlush || RenderOptions.FlushEvery <= 0 || _unflushed < RenderOptions.FlushEvery) return;
-        _unflushed = 0;
+        if (!_canFlush || RenderOptions.FlushEvery <= 0 || _triangles - _flushedAt < RenderOptions.FlushEvery) return;
+        _flushedAt = _triangles;
         try { LayerGl.glFlush(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
