@@ -27,7 +27,7 @@ public partial class ChunkMeshCreator
     /// <summary>Whether the chunk currently shows its far mesh.</summary>
     public bool FarForm => _nearMaterials is not null;
 
-    // The cell size of the far mesh shown: 1, or 2 for a coarse one.
+    // The cell size of the far mesh shown: 1, or 2 or 4 for a coarse one.
     private int _farCell = 1;
 
     /// <summary>The form shown: 0 near, else the far mesh's cell size in blocks.</summary>
@@ -54,9 +54,10 @@ public partial class ChunkMeshCreator
         c.GetNeighbors();
         foreach (var n in c.NeighborChunks)
             if (n is not null && (n.SideLength != s || n.VoxelData.Length != s * s * s)) return false;
-        // By distance unless asked: cells of 2 blocks beyond the coarse distance (when the side length allows them).
-        if (cell == 0) cell = ChunkManager.WantedForm(c) == 2 ? 2 : 1;
-        if (cell == 2 && s % 2 != 0) cell = 1;
+        // By distance unless asked: cells of 2 or 4 blocks beyond the coarse distances, as large as the side length
+        // allows.
+        if (cell <= 0) cell = Math.Max(1, ChunkManager.WantedForm(c));
+        while (cell > 1 && s % cell != 0) cell /= 2;
         if (!BuildFarGeometry(c, s, cell)) return false;
         _farCell = cell;
 
@@ -136,10 +137,10 @@ public partial class ChunkMeshCreator
         var data = c.VoxelData;
         var grid = s_grid;
         s_farScale = cell;
-        if (cell == 2)
+        if (cell > 1)
         {
-            Coarsen(data, s);
-            (data, grid, s) = (s_coarseData, s_coarseGrid, s / 2);
+            Coarsen(data, s, cell);
+            (data, grid, s) = (s_coarseData, s_coarseGrid, s / cell);
         }
         int s2 = s * s, n3 = s2 * s;
         // Masks of every plane (direction d, layer l: entries d·s³ + l·s² + a + b·s hold the block id whose side
@@ -284,14 +285,15 @@ public partial class ChunkMeshCreator
     private static float Corner(float cell, float offset) => cell * s_farScale + (s_farScale - 1) * 0.5f + offset * s_farScale;
 
     /// <summary>
-    /// The coarse cells of a chunk (2 × 2 × 2 blocks each) into the coarse scratch, from its voxels and its class grid
-    /// (filled first). A cell shows the topmost drawn cube among its blocks (a hill's grass, not the earth under it)
-    /// and takes that cube's class. A border cell toward a neighbour is solid only where all four blocks behind it are,
-    /// so a coarse side is drawn wherever a finer neighbour shows any opening: no crack opens between the two.
+    /// The coarse cells of a chunk (<paramref name="k"/> blocks on a side each) into the coarse scratch, from its voxels
+    /// and its class grid (filled first). A cell shows the topmost drawn cube among its blocks (a hill's grass, not the
+    /// earth under it) and takes that cube's class. A border cell toward a neighbour is solid only where all the
+    /// k × k blocks behind it are, so a coarse side is drawn wherever a finer neighbour shows any opening: no crack
+    /// opens between the two.
     /// </summary>
-    private static void Coarsen(ushort[] data, int s)
+    private static void Coarsen(ushort[] data, int s, int k)
     {
-        int cs = s / 2, p = s + 2, p2 = p * p, s2 = s * s, cp = cs + 2, cp2 = cp * cp;
+        int cs = s / k, p = s + 2, p2 = p * p, s2 = s * s, cp = cs + 2, cp2 = cp * cp, kk = k * k;
         if (s_coarseData.Length < cs * cs * cs) s_coarseData = new ushort[cs * cs * cs];
         if (s_coarseGrid.Length < cp * cp2) s_coarseGrid = new byte[cp * cp2];
         var cd = s_coarseData;
@@ -303,35 +305,40 @@ public partial class ChunkMeshCreator
         for (int x = 0; x < cs; x++)
         {
             ushort best = 0;
-            for (int dy = 1; dy >= 0 && best == 0; dy--)
-            for (int k = 0; k < 4 && best == 0; k++)
+            for (int dy = k - 1; dy >= 0 && best == 0; dy--)
+            for (int j = 0; j < kk && best == 0; j++)
             {
-                ushort id = data[2 * x + (k & 1) + (2 * y + dy) * s + (2 * z + (k >> 1)) * s2];
+                ushort id = data[k * x + j % k + (k * y + dy) * s + (k * z + j / k) * s2];
                 if (id != 0 && infos[s_slot[id]] is { Kind: BlockKind.Cube, Submesh: >= 0 }) best = id;
             }
             cd[x + y * cs + z * cs * cs] = best;
             cg[1 + x + (y + 1) * cp + (z + 1) * cp2] = s_farClass[best];
         }
-        // The six borders: each coarse border cell from the 2 × 2 fine border cells behind it.
+        // The six borders: each coarse border cell from the k × k fine border cells behind it.
         for (int b = 0; b < cs; b++)
         for (int a = 0; a < cs; a++)
         {
             for (int side = 0; side < 2; side++)
             {
                 int f = side == 0 ? 0 : s + 1, c = side == 0 ? 0 : cs + 1;
-                cg[c + (a + 1) * cp + (b + 1) * cp2] = Merge(g, f + (2 * a + 1) * p + (2 * b + 1) * p2, p, p2);       // x
-                cg[(a + 1) + c * cp + (b + 1) * cp2] = Merge(g, (2 * a + 1) + f * p + (2 * b + 1) * p2, 1, p2);       // y
-                cg[(a + 1) + (b + 1) * cp + c * cp2] = Merge(g, (2 * a + 1) + (2 * b + 1) * p + f * p2, 1, p);        // z
+                int fa = k * a + 1, fb = k * b + 1;
+                cg[c + (a + 1) * cp + (b + 1) * cp2] = Merge(g, f + fa * p + fb * p2, p, p2, k);       // x
+                cg[(a + 1) + c * cp + (b + 1) * cp2] = Merge(g, fa + f * p + fb * p2, 1, p2, k);       // y
+                cg[(a + 1) + (b + 1) * cp + c * cp2] = Merge(g, fa + fb * p + f * p2, 1, p, k);        // z
             }
         }
     }
 
-    // The class of four fine border cells taken as one: the most open of them.
-    private static byte Merge(byte[] g, int i, int da, int db)
+    // The class of k × k fine border cells taken as one: the most open of them.
+    private static byte Merge(byte[] g, int i, int da, int db, int k)
     {
         byte best = ClassSolid;
-        foreach (byte c in (ReadOnlySpan<byte>)[g[i], g[i + da], g[i + db], g[i + da + db]])
+        for (int b = 0; b < k; b++)
+        for (int a = 0; a < k; a++)
+        {
+            byte c = g[i + a * da + b * db];
             if (Openness(c) > Openness(best)) best = c;
+        }
         return best;
     }
 

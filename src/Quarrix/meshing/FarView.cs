@@ -17,6 +17,12 @@ public static class FarView
     /// <summary>Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 130 blocks out).</summary>
     public const int DefaultCoarseDistance = 8;
 
+    /// <summary>
+    /// Ring distance in chunks beyond which far meshes merge cells of 4 × 4 × 4 blocks (about 260 blocks out). The cell
+    /// doubles where the distance doubles, so a cell covers about as many pixels in every ring.
+    /// </summary>
+    public const int DefaultCoarserDistance = 16;
+
     /// <summary>Prefix of the shader names of far materials; the rest is the near material's shader name.</summary>
     public const string ShaderPrefix = "TileRepeat/";
 

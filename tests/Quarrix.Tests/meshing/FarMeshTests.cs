@@ -135,26 +135,28 @@ public class FarMeshTests
     }
 
     [Theory]
-    [InlineData(0, 917)]
-    [InlineData(0, 4242)]
-    public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed)
+    [InlineData(0, 917, 2)]
+    [InlineData(0, 4242, 2)]
+    [InlineData(0, 917, 4)]
+    [InlineData(0, 4242, 4)]
+    public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed, int cell)
     {
         using var f = WorldFixture.Create();
         var c = SurfaceChunk(f, worldType, seed);
         var mc = c.MeshCreator!;
-        Assert.True(mc.RebuildFarMesh(1));
-        var fine = MeshWorld.RenderMesh(c);
-        var fineTops = Tops(Sides(fine, far: true));
-        int fineQuads = Quads(fine);
-        Assert.True(mc.RebuildFarMesh(2));
-        Assert.Equal(2, mc.Form);
+        Assert.True(mc.RebuildFarMesh(cell / 2));
+        var finer = MeshWorld.RenderMesh(c);
+        var finerTops = Tops(Sides(finer, far: true));
+        int finerQuads = Quads(finer);
+        Assert.True(mc.RebuildFarMesh(cell));
+        Assert.Equal(cell, mc.Form);
         var coarse = MeshWorld.RenderMesh(c);
         var coarseTops = Tops(Sides(coarse, far: true)); // no cell side covered twice
-        Assert.NotEmpty(fineTops);
-        // Every column seen from above is still covered, no lower than its ground (cells round up to 2 blocks).
-        foreach (var (column, y) in fineTops)
-            Assert.True(coarseTops.TryGetValue(column, out int top) && top >= y, $"column {column}: fine top {y}, coarse {top}");
-        Assert.True(Quads(coarse) * 2 < fineQuads, $"coarse {Quads(coarse)} quads, fine {fineQuads}");
+        Assert.NotEmpty(finerTops);
+        // Every column seen from above is still covered, no lower than its ground one level finer (cells round up).
+        foreach (var (column, y) in finerTops)
+            Assert.True(coarseTops.TryGetValue(column, out int top) && top >= y, $"column {column}: finer top {y}, coarse {top}");
+        Assert.True(Quads(coarse) * 2 < finerQuads, $"coarse {Quads(coarse)} quads, finer {finerQuads}");
     }
 
     [Theory]
