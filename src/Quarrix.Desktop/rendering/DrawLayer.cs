@@ -374,7 +374,7 @@ internal sealed unsafe class DrawLayer : IDisposable
                 calls++;
             }
             // As the window's renderer does: hand batches to the rasterizer while the rest is set up.
-            if (RenderOptions.FlushEvery > 0 && triangles - flushedAt >= RenderOptions.FlushEvery) { glFlush(); flushedAt = triangles; }
+            if (RenderOptions.FlushDue(triangles, flushedAt)) { glFlush(); flushedAt = triangles; }
         }
         // The vertex array and the texture unit let go of the window's buffers and textures, which its context may
         // delete before the next frame: only the layer's own buffer stays bound.

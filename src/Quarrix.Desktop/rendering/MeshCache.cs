@@ -102,23 +102,11 @@ internal sealed class MeshCache : IDisposable
             var idx = mesh.GetIndices(s);
             int triangles = idx.Length / 3;
             if (triangles == 0) continue;
-            var map = _map.AsSpan(0, n);
-            map.Fill(-1);
-            int used = 0;
-            for (int i = 0; i < triangles * 3; i++)
-            {
-                int v = idx[i];
-                if ((uint)v >= (uint)n) { used = -1; break; }
-                if (map[v] < 0) map[v] = used++;
-            }
-            if (used < 0)
+            bool inRange = true;
+            for (int i = 0; i < triangles * 3 && inRange; i++) inRange = (uint)idx[i] < (uint)n;
+            if (!inRange)
             {
                 Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} refers to a vertex it does not have; the submesh is not drawn.");
-                continue;
-            }
-            if (used > ushort.MaxValue + 1)
-            {
-                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} uses {used} vertices, more than 16-bit indices reach; the submesh is not drawn.");
                 continue;
             }
 
@@ -130,10 +118,16 @@ internal sealed class MeshCache : IDisposable
             // Vertices are numbered in the order the sorted list first uses them, so each face group's triangles use
             // one run of vertices: a draw of some groups then reads (and the software renderer shades) only the
             // vertices of those groups rather than a span across the whole mesh.
+            var map = _map.AsSpan(0, n);
             map.Fill(-1);
-            used = 0;
+            int used = 0;
             for (int i = 0; i < length; i++)
                 if (map[_sorted[i]] < 0) map[_sorted[i]] = used++;
+            if (used > ushort.MaxValue + 1)
+            {
+                Log.Warning($"Renderer: mesh '{mesh.name}' submesh {s} uses {used} vertices, more than 16-bit indices reach; the submesh is not drawn.");
+                continue;
+            }
             var rl = new RlMesh(used, length / 3);
             rl.AllocVertices();
             rl.AllocTexCoords();

@@ -548,7 +548,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     private void FlushIfDue()
     {
-        if (!_canFlush || RenderOptions.FlushEvery <= 0 || _triangles - _flushedAt < RenderOptions.FlushEvery) return;
+        if (!_canFlush || !RenderOptions.FlushDue(_triangles, _flushedAt)) return;
         _flushedAt = _triangles;
         try { LayerGl.glFlush(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -31,6 +31,9 @@ public static class RenderOptions
     /// </summary>
     public static int FlushEvery { get; set; } = 4000;
 
+    /// <summary>Whether a drawing that has set up <paramref name="triangles"/>, and last flushed at <paramref name="flushedAt"/>, is due a flush.</summary>
+    public static bool FlushDue(int triangles, int flushedAt) => FlushEvery > 0 && triangles - flushedAt >= FlushEvery;
+
     /// <summary>Reads QUARRIX_RENDER.</summary>
     public static void FromEnvironment()
     {
