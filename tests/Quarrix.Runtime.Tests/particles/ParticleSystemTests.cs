@@ -70,9 +70,13 @@ public sealed class ParticleSystemTests : IDisposable
         ps.Simulate(0.05f);
         Assert.Equal(8, ps.particleCount);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ps.Simulate(0.05f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The first run of the loop pays the runtime's one-time costs (first calls, statics); the second is measured.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) ps.Simulate(0.05f);
+            if (pass == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Equal(8, ps.particleCount); // particles died and their slots were refilled
     }
 
