@@ -68,6 +68,8 @@ internal static class DesktopApp
 
     private static int RunWindow(DesktopOptions options, int startScene)
     {
+        // Before the display check makes the process's first OpenGL context.
+        bool glThread = GlThread.Request();
         if (DisplayCheck.WhyNoWindow() is { } reason)
         {
             Log.Error($"Desktop: {reason}");
@@ -103,6 +105,7 @@ internal static class DesktopApp
             Log.Error("Desktop: the window could not be opened (is a display with OpenGL 3.3 available?).");
             return ExitCodes.CannotRun;
         }
+        Log.Info(glThread ? "Desktop: OpenGL calls are queued to a driver thread where the driver offers one." : "Desktop: OpenGL calls run on the game's thread.", echoToConsole: false);
         SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (it opens the inventory), not to closing the window.
         SetExitKey(KeyboardKey.Null);
