@@ -39,6 +39,7 @@ public sealed class SoakFlight : Component
     private bool _flying;
     private Vector3 _from;
     private long _peakHeap, _peakWorkingSet;
+    private readonly int[] _firstUploads = new int[2];
 
     /// <summary>Waits for the start, then flies and records one frame.</summary>
     public override void Update()
@@ -78,6 +79,8 @@ public sealed class SoakFlight : Component
         }
 
         double now = _clock.Elapsed.TotalMilliseconds;
+        // The first two frames that show the world, with the meshes each had to upload.
+        if (_frameMs.Count < 2) _firstUploads[_frameMs.Count] = RenderStats.MeshUploads;
         _frameMs.Add(now - _lastTick);
         _lastTick = now;
         // What the previous frame did, to explain its time: chunks given voxels, meshed and removed, collections.
@@ -167,6 +170,8 @@ public sealed class SoakFlight : Component
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
             $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
         Report(Summary);
+        if (_frameMs.Count >= 2)
+            Report(string.Create(inv, $"Soak: the first two frames of the world took {_frameMs[0]:0.0} and {_frameMs[1]:0.0} ms and uploaded {_firstUploads[0]} and {_firstUploads[1]} meshes"));
         Report(Row(peakWs, over, inv));
         // The slowest frames, by whole frame and by work before the buffer swap, with what they did (the figures of
         // frame i are counted at the start of frame i + 1).

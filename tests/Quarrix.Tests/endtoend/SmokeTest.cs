@@ -5,10 +5,11 @@ namespace Quarrix.Tests.EndToEnd;
 /// <summary>Runs the real game window under Xvfb and checks what it leaves behind.</summary>
 public sealed class SmokeTest(ITestOutputHelper output)
 {
+    // The hilly run leaves the driver's thread to the game's default (on); the flat run turns it off as a user can.
     [Theory]
-    [InlineData("hilly")]
-    [InlineData("flat")]
-    public void Window_shows_the_world_sky_above_ground_below_and_quits_cleanly(string worldType)
+    [InlineData("hilly", null)]
+    [InlineData("flat", "false")]
+    public void Window_shows_the_world_sky_above_ground_below_and_quits_cleanly(string worldType, string? glThread)
     {
         if (DesktopProcess.WhyNoDisplay() is { } reason)
         {
@@ -17,8 +18,12 @@ public sealed class SmokeTest(ITestOutputHelper output)
             return;
         }
         using var game = new DesktopProcess();
-        var png = game.RunAndCapture(600, "--play", "--world-type", worldType, "--seed", "4242");
+        string shot = game.ScreenshotPath();
+        game.Run(["--play", "--world-type", worldType, "--seed", "4242", "--frames", "600", "--screenshot", shot],
+            environment: new Dictionary<string, string?> { ["mesa_glthread"] = glThread });
+        var png = File.Exists(shot) ? PngImage.Load(shot) : null;
         output.WriteLine(game.LogText);
+        Assert.Contains(glThread == null ? "[info] Desktop: OpenGL calls are queued to a driver thread" : "[info] Desktop: OpenGL calls run on the game's thread", game.LogText);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.StdErr}");
         Assert.True(png != null, "no screenshot was written");
