@@ -318,6 +318,7 @@ public sealed class RuntimeHost : IDisposable
             });
             foreach (var obj in due) DestroyNow(obj);
         }
+        Mesh.ReleasePending();
         if (_needsCompaction && (_destroyedSinceCompaction * 16 >= _objects.Count || ++_framesSinceCompaction >= 120)) Compact();
     }
 
@@ -435,6 +436,7 @@ public sealed class RuntimeHost : IDisposable
     {
         if (_current != this) return;
         foreach (var root in _objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(root);
+        Mesh.ReleasePending();
         Compact();
         Tasks.Clear();
         Physics.Dispose();

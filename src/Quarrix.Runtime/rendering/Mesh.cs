@@ -93,7 +93,12 @@ public sealed class Mesh
                 else _subBuffers.Add(Array.Empty<int>());
                 _subCounts.Add(0);
             }
-            while (_subCounts.Count > value) { _subBuffers.RemoveAt(_subBuffers.Count - 1); _subCounts.RemoveAt(_subCounts.Count - 1); }
+            while (_subCounts.Count > value)
+            {
+                LetGo(_subBuffers[^1]);
+                _subBuffers.RemoveAt(_subBuffers.Count - 1);
+                _subCounts.RemoveAt(_subCounts.Count - 1);
+            }
             Version++;
         }
     }
@@ -236,11 +241,12 @@ public sealed class Mesh
     /// <summary>One submesh's indices, writable in place (valid until the next change of its count).</summary>
     public Span<int> WritableIndices(int submesh) => _subBuffers[submesh].AsSpan(0, _subCounts[submesh]);
 
-    private void Resize<T>(ref T[] buffer, int keep, int count)
+    private void Resize<T>(ref T[] buffer, int keep, int count) where T : unmanaged
     {
         if (SizedToContent ? !FarAbove(buffer.Length, count) && buffer.Length >= count : buffer.Length >= count) return;
-        var grown = SizedToContent && count == 0 ? Array.Empty<T>() : new T[SizedToContent ? count : Math.Max(count, buffer.Length * 2)];
-        buffer.AsSpan(0, Math.Min(keep, buffer.Length)).CopyTo(grown);
+        var grown = SizedToContent && count == 0 ? Array.Empty<T>() : NewBuffer<T>(SizedToContent ? count : Math.Max(count, buffer.Length * 2));
+        buffer.AsSpan(0, Math.Min(Math.Min(keep, buffer.Length), grown.Length)).CopyTo(grown);
+        LetGo(buffer);
         buffer = grown;
     }
 
@@ -260,7 +266,10 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         if (_normals.Length < _vertexCount || (SizedToContent && FarAbove(_normals.Length, _vertexCount)))
-            _normals = new Vector3[SizedToContent ? _vertexCount : Math.Max(_vertexCount, _normals.Length * 2)];
+        {
+            LetGo(_normals);
+            _normals = NewBuffer<Vector3>(SizedToContent ? _vertexCount : Math.Max(_vertexCount, _normals.Length * 2));
+        }
         _normalCount = _vertexCount;
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
@@ -294,6 +303,61 @@ public sealed class Mesh
         return (min, max);
     }
 
+    // A sized mesh takes a buffer another sized mesh let go when one of about the right size is kept (within the
+    // margin below), else a new one.
+    private T[] NewBuffer<T>(int length) where T : unmanaged =>
+        SizedToContent ? MeshBufferPool<T>.Rent(length, length + length / 8 + 32) ?? new T[length] : new T[length];
+
+    // A sized mesh hands a buffer it replaces to the next sized mesh.
+    private void LetGo<T>(T[] buffer) where T : unmanaged
+    {
+        if (SizedToContent) MeshBufferPool<T>.Return(buffer);
+    }
+
+    /// <summary>
+    /// For a sized mesh whose owner is gone (a removed chunk): hands its buffers to the next sized meshes and leaves
+    /// it empty. Nothing may read the mesh's old contents afterwards; <see cref="ReleaseAfterDestroys"/> waits until
+    /// the objects being destroyed are gone.
+    /// </summary>
+    public void Release()
+    {
+        if (!SizedToContent || StaysEmpty) return;
+        LetGo(_vertices); _vertices = Array.Empty<Vector3>();
+        LetGo(_uv); _uv = Array.Empty<Vector2>();
+        LetGo(_normals); _normals = Array.Empty<Vector3>();
+        LetGo(_colors); _colors = Array.Empty<Color32>();
+        foreach (var b in _subBuffers) LetGo(b);
+        foreach (var b in _spareSubBuffers) LetGo(b);
+        _subBuffers.Clear();
+        _subCounts.Clear();
+        _spareSubBuffers.Clear();
+        _vertexCount = _uvCount = _normalCount = _colorCount = 0;
+        Version++;
+    }
+
+    private static readonly List<Mesh> s_toRelease = new();
+
+    /// <summary>
+    /// <see cref="Release"/>s the mesh once the objects now being destroyed are gone (their colliders out of physics,
+    /// their renderers out of the drawing list), so no OnDestroy still to run reads an emptied mesh.
+    /// </summary>
+    public void ReleaseAfterDestroys()
+    {
+        if (!SizedToContent || StaysEmpty) return;
+        lock (s_toRelease) s_toRelease.Add(this);
+    }
+
+    /// <summary>Releases the meshes handed to <see cref="ReleaseAfterDestroys"/> (the runtime calls this after its destroys).</summary>
+    internal static void ReleasePending()
+    {
+        lock (s_toRelease)
+        {
+            if (s_toRelease.Count == 0) return;
+            foreach (var m in s_toRelease) m.Release();
+            s_toRelease.Clear();
+        }
+    }
+
     // A sized buffer is cut down only when it is well above its content, so that refills of slightly varying size
     // (a block placed, a block broken) do not reallocate each time.
     private static bool FarAbove(int capacity, int count) => capacity > count + count / 8 + 32;
@@ -303,11 +367,15 @@ public sealed class Mesh
         if (StaysEmpty && vertices > 0) throw new InvalidOperationException($"The mesh {name} stays empty; give the object a mesh of its own instead.");
     }
 
-    private void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count)
+    private void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count) where T : unmanaged
     {
         if (SizedToContent)
         {
-            if (buffer.Length < src.Length || FarAbove(buffer.Length, src.Length)) buffer = src.Length == 0 ? Array.Empty<T>() : new T[src.Length];
+            if (buffer.Length < src.Length || FarAbove(buffer.Length, src.Length))
+            {
+                LetGo(buffer);
+                buffer = src.Length == 0 ? Array.Empty<T>() : NewBuffer<T>(src.Length);
+            }
         }
         else if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
         src.CopyTo(buffer);

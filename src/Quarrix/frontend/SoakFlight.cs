@@ -40,6 +40,8 @@ public sealed class SoakFlight : Component
     private Vector3 _from;
     private long _peakHeap, _peakWorkingSet;
     private readonly int[] _firstUploads = new int[2];
+    // Collections and their pauses when the flight began, so the figures count the flight's own.
+    private (int g0, int g1, int g2, TimeSpan paused) _gcAtStart;
 
     /// <summary>Waits for the start, then flies and records one frame.</summary>
     public override void Update()
@@ -67,6 +69,7 @@ public sealed class SoakFlight : Component
                 transform.position = _from;
                 transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
             }
+            _gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
             _filledAtStart = Chunk.FilledCount;
             _meshedAtStart = Chunk.FirstMeshedCount;
             _lastRebuilds = Chunk.RebuildTotal;
@@ -168,7 +171,7 @@ public sealed class SoakFlight : Component
         Summary = string.Create(inv,
             $"Soak: {_frameMs.Count} frames in {wall:0.0} s wall, {(_walking ? "walked" : "flew")} {transform.position.X - _from.X:0} blocks; frame ms median {Pct(_frameMs, 0.5):0.00} p99 {Pct(_frameMs, 0.99):0.00} max {_frameMs.Max():0.00}, {over} above twice the budget ({twice:0.0} ms){work}{chunkWork}; " +
             $"chunks generated (non-empty) {generated} ({generated / seconds:0.0}/s), meshed {meshed} ({meshed / seconds:0.0}/s), live {ChunkManager.Chunks.Count}{tri}; " +
-            $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, gen2 collections {GC.CollectionCount(2)}");
+            $"peak working set {peakWs / 1048576.0:0} MiB, peak managed heap {_peakHeap / 1048576.0:0} MiB, GC heap now {info.HeapSizeBytes / 1048576.0:0} MiB, collections gen0 {GC.CollectionCount(0) - _gcAtStart.g0}, gen1 {GC.CollectionCount(1) - _gcAtStart.g1}, gen2 {GC.CollectionCount(2) - _gcAtStart.g2}, paused {(GC.GetTotalPauseDuration() - _gcAtStart.paused).TotalMilliseconds:0} ms");
         Report(Summary);
         if (_frameMs.Count >= 2)
             Report(string.Create(inv, $"Soak: the first two frames of the world took {_frameMs[0]:0.0} and {_frameMs[1]:0.0} ms and uploaded {_firstUploads[0]} and {_firstUploads[1]} meshes"));

@@ -19,6 +19,21 @@ public partial class ChunkMeshCreator
     // Stand-in render mesh for a chunk object without a mesh filter, so its colliders are still built.
     private Mesh? _detachedMesh;
 
+    // The render mesh this creator made last for the chunk's own filter.
+    private Mesh? _renderMesh;
+
+    /// <summary>
+    /// A removed chunk hands the buffers of its own render and collider meshes to the chunks made next, once the
+    /// objects being destroyed are gone.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        _renderMesh?.ReleaseAfterDestroys();
+        _detachedMesh?.ReleaseAfterDestroys();
+        _solidMesh?.ReleaseAfterDestroys();
+        _noCollideMesh?.ReleaseAfterDestroys();
+    }
+
     /// <summary>Writes the gathered geometry into a render mesh and the colliders, then empties the buffers.</summary>
     public void UpdateMesh(Mesh mesh) => Flush(mesh, GetComponent<MeshCollider>());
 
@@ -45,7 +60,7 @@ public partial class ChunkMeshCreator
         var filter = GetComponent<MeshFilter>();
         if (filter is null) return _detachedMesh ??= new Mesh { name = "ChunkMesh", SizedToContent = true };
         if (filter.sharedMesh is null || ReferenceEquals(filter.sharedMesh, NothingToDraw))
-            filter.sharedMesh = new Mesh { name = "ChunkMesh", SizedToContent = true };
+            filter.sharedMesh = _renderMesh = new Mesh { name = "ChunkMesh", SizedToContent = true };
         return filter.sharedMesh;
     }
 

@@ -21,6 +21,9 @@ public class MeshMemoryTests
 
     private static long Held(Mesh m) => m.vertexCount * 32L + m.Colors32.Length * 4L + m.IndexCount * 4L;
 
+    // A sized mesh holds what it draws; a buffer another mesh let go may be up to an eighth and 32 elements longer.
+    private static void AssertHolds(long exact, Mesh m) => Assert.InRange(m.StorageBytes, exact, exact + exact / 8 + 2048);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -55,6 +58,25 @@ public class MeshMemoryTests
         Assert.Equal(0, ChunkMeshCreator.NothingToDraw.StorageBytes);
     }
 
+    [Fact]
+    public void ARemovedChunkLetsItsMeshesGoOnceItIsDestroyed()
+    {
+        using var w = new MeshWorld();
+        var c = w.Chunk();
+        for (int x = 0; x < 16; x++)
+            for (int z = 0; z < 16; z++)
+                c.SetVoxelSimple(x, 0, z, (x + z) % 3 == 0 ? Leaves : Stone);
+        c.MeshCreator!.RebuildMesh();
+        w.F.Step();
+        var render = RenderMesh(c);
+        var solid = SolidCollider(c)!;
+        Assert.True(render.vertexCount > 0 && solid.vertexCount > 0);
+        GameObject.Destroy(c.gameObject);
+        w.F.Step();
+        Assert.True(c.IsDestroyed);
+        Assert.Equal((0, 0L, 0, 0L), (render.vertexCount, render.StorageBytes, solid.vertexCount, solid.StorageBytes));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -79,12 +101,12 @@ public class MeshMemoryTests
         w.F.Step();
 
         var render = RenderMesh(c);
-        Assert.Equal(Held(render), render.StorageBytes);
+        AssertHolds(Held(render), render);
         var solid = SolidCollider(c)!;
         Assert.True(solid.vertexCount > 0);
-        Assert.Equal(solid.vertexCount * 12L + solid.IndexCount * 4L, solid.StorageBytes);
+        AssertHolds(solid.vertexCount * 12L + solid.IndexCount * 4L, solid);
         var nc = Assert.Single(ColliderChildren(c)).GetComponent<MeshCollider>()!.sharedMesh!;
-        Assert.Equal(nc.vertexCount * 12L + nc.IndexCount * 4L, nc.StorageBytes);
+        AssertHolds(nc.vertexCount * 12L + nc.IndexCount * 4L, nc);
 
         var m = c.MeshCreator!;
         if (!plain)
