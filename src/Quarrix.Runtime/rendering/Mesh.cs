@@ -373,8 +373,13 @@ public sealed class Mesh
         {
             if (buffer.Length < src.Length || FarAbove(buffer.Length, src.Length))
             {
-                LetGo(buffer);
+                // The old buffer goes only after the copy: the source may be a view of it.
+                var old = buffer;
                 buffer = src.Length == 0 ? Array.Empty<T>() : NewBuffer<T>(src.Length);
+                src.CopyTo(buffer);
+                count = src.Length;
+                LetGo(old);
+                return;
             }
         }
         else if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
