@@ -65,12 +65,19 @@ internal sealed class MeshCache : IDisposable
         return e;
     }
 
-    /// <summary>Frees the copies of meshes that no renderer showed for more than <paramref name="unusedFrames"/> frames.</summary>
-    public void Collect(int unusedFrames)
+    /// <summary>
+    /// Frees the copies of meshes that no renderer showed for more than <paramref name="unusedFrames"/> frames, and
+    /// sooner, after <paramref name="staleFrames"/>, those of meshes that changed since their upload (a removed chunk's
+    /// emptied mesh, a chunk rebuilt out of sight): such a copy is never drawn again as it is.
+    /// </summary>
+    public void Collect(int unusedFrames, int staleFrames)
     {
         List<RMesh>? gone = null;
         foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastSeenFrame > unusedFrames) (gone ??= new()).Add(mesh);
+        {
+            int unseen = _frame - e.LastSeenFrame;
+            if (unseen > unusedFrames || (unseen > staleFrames && e.Version != mesh.Version)) (gone ??= new()).Add(mesh);
+        }
         if (gone == null) return;
         foreach (var mesh in gone)
         {

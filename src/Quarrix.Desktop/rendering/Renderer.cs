@@ -287,12 +287,10 @@ internal sealed class Renderer : IDisposable
         RenderStats.RenderersCulled = culled;
         RenderStats.RenderersHidden = _hidden;
         RenderStats.MeshUploads = _meshes.UploadsThisFrame;
-        // Free GPU copies of meshes and textures nobody has drawn or held for ten seconds.
-        if ((Time.frameCount & 63) == 0)
-        {
-            _meshes.Collect(600);
-            _textures.Collect(600);
-        }
+        // Free GPU copies of meshes and textures nobody has drawn or held for 600 frames, and of meshes that changed
+        // since (removed chunks) within a few frames, a few at a time.
+        if ((Time.frameCount & 7) == 0) _meshes.Collect(600, 8);
+        if ((Time.frameCount & 63) == 0) _textures.Collect(600);
     }
 
     /// <summary>
