@@ -33,6 +33,8 @@ internal sealed class MeshCache : IDisposable
     private int[] _map = Array.Empty<int>();
     private int[] _sorted = Array.Empty<int>();
     private int _frame;
+    // The meshes a collection frees, kept so the check every few frames allocates nothing.
+    private readonly List<RMesh> _gone = new();
 
     public int UploadsThisFrame { get; private set; }
 
@@ -72,19 +74,19 @@ internal sealed class MeshCache : IDisposable
     /// </summary>
     public void Collect(int unusedFrames, int staleFrames)
     {
-        List<RMesh>? gone = null;
+        var gone = _gone;
         foreach (var (mesh, e) in _entries)
         {
             int unseen = _frame - e.LastSeenFrame;
-            if (unseen > unusedFrames || (unseen > staleFrames && e.Version != mesh.Version)) (gone ??= new()).Add(mesh);
+            if (unseen > unusedFrames || (unseen > staleFrames && e.Version != mesh.Version)) gone.Add(mesh);
         }
-        if (gone == null) return;
         foreach (var mesh in gone)
         {
             Release(_entries[mesh]);
             _entries.Remove(mesh);
             mesh.RendererCopy = null;
         }
+        gone.Clear();
     }
 
     private unsafe void Upload(RMesh mesh, Entry e)

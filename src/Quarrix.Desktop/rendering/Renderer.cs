@@ -288,7 +288,7 @@ internal sealed class Renderer : IDisposable
         RenderStats.RenderersHidden = _hidden;
         RenderStats.MeshUploads = _meshes.UploadsThisFrame;
         // Free GPU copies of meshes and textures nobody has drawn or held for 600 frames, and of meshes that changed
-        // since (removed chunks) within a few frames, a few at a time.
+        // since their upload (removed chunks' emptied meshes) once unseen for 8 frames.
         if ((Time.frameCount & 7) == 0) _meshes.Collect(600, 8);
         if ((Time.frameCount & 63) == 0) _textures.Collect(600);
     }

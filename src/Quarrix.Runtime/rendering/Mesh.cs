@@ -369,21 +369,19 @@ public sealed class Mesh
 
     private void Copy<T>(ReadOnlySpan<T> src, ref T[] buffer, ref int count) where T : unmanaged
     {
+        T[]? old = null;
         if (SizedToContent)
         {
             if (buffer.Length < src.Length || FarAbove(buffer.Length, src.Length))
             {
-                // The old buffer goes only after the copy: the source may be a view of it.
-                var old = buffer;
+                old = buffer;
                 buffer = src.Length == 0 ? Array.Empty<T>() : NewBuffer<T>(src.Length);
-                src.CopyTo(buffer);
-                count = src.Length;
-                LetGo(old);
-                return;
             }
         }
         else if (buffer.Length < src.Length) buffer = new T[Math.Max(src.Length, buffer.Length + buffer.Length / 2)];
         src.CopyTo(buffer);
         count = src.Length;
+        // The old buffer goes only after the copy: the source may be a view of it.
+        if (old is not null) LetGo(old);
     }
 }

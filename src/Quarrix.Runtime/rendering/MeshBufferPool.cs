@@ -23,12 +23,6 @@ internal static class MeshBufferPool<T> where T : unmanaged
     private static readonly object s_lock = new();
     private static long s_bytes;
 
-    /// <summary>Bytes kept now.</summary>
-    public static long Bytes
-    {
-        get { lock (s_lock) return s_bytes; }
-    }
-
     /// <summary>A kept buffer of <paramref name="least"/> to <paramref name="most"/> elements, cleared, or null when none fits.</summary>
     public static T[]? Rent(int least, int most)
     {

@@ -54,6 +54,17 @@ public partial class ChunkMeshCreator
     /// </summary>
     internal static readonly Mesh NothingToDraw = new() { name = "ChunkMeshEmpty", SizedToContent = true, StaysEmpty = true };
 
+    /// <summary>
+    /// Shows <see cref="NothingToDraw"/>: the chunk's own render mesh, if the filter showed it, goes, and its buffers
+    /// with it to the next sized meshes.
+    /// </summary>
+    private void ShowNothing(MeshFilter filter)
+    {
+        if (_renderMesh is not null && ReferenceEquals(filter.sharedMesh, _renderMesh)) _renderMesh.ReleaseAfterDestroys();
+        _renderMesh = null;
+        filter.sharedMesh = NothingToDraw;
+    }
+
     /// <summary>The chunk's own render mesh, made on first use and refilled afterwards.</summary>
     private Mesh OwnMesh()
     {
@@ -73,7 +84,7 @@ public partial class ChunkMeshCreator
         var filter = GetComponent<MeshFilter>();
         if (gathered.vertexCount == 0 && filter is not null)
         {
-            filter.sharedMesh = NothingToDraw;
+            ShowNothing(filter);
             return;
         }
         var mesh = OwnMesh();
@@ -210,6 +221,7 @@ public partial class ChunkMeshCreator
             {
                 Destroy(noCollideCollider);
                 noCollideCollider = null;
+                _noCollideMesh?.ReleaseAfterDestroys();
                 _noCollideMesh = null;
             }
         }

@@ -50,7 +50,7 @@ public partial class ChunkMeshCreator
         var filter = GetComponent<MeshFilter>();
         if (Vertices.Count == 0 && filter is not null)
         {
-            filter.sharedMesh = NothingToDraw;
+            ShowNothing(filter);
             FlushColliders(GetComponent<MeshCollider>());
         }
         else UpdateMesh(OwnMesh());

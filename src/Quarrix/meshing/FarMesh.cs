@@ -63,7 +63,7 @@ public partial class ChunkMeshCreator
 
         DestroyChildren();
         var filter = GetComponent<MeshFilter>();
-        if (s_farVC == 0 && filter is not null) filter.sharedMesh = NothingToDraw;
+        if (s_farVC == 0 && filter is not null) ShowNothing(filter);
         else
         {
             var mesh = OwnMesh();
@@ -106,6 +106,7 @@ public partial class ChunkMeshCreator
         }
         if (noCollideCollider is not null && !noCollideCollider.IsDestroyed) Destroy(noCollideCollider);
         noCollideCollider = null;
+        _noCollideMesh?.ReleaseAfterDestroys();
         _noCollideMesh = null;
     }
 
