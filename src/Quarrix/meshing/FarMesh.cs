@@ -54,8 +54,8 @@ public partial class ChunkMeshCreator
         c.GetNeighbors();
         foreach (var n in c.NeighborChunks)
             if (n is not null && (n.SideLength != s || n.VoxelData.Length != s * s * s)) return false;
-        // By distance unless asked: cells of 2 or 4 blocks beyond the coarse distances, as large as the side length
-        // allows.
+        // By distance unless asked: cells of 2, 4 or 8 blocks beyond the coarse distances, as large as the side
+        // length allows.
         if (cell <= 0) cell = Math.Max(1, ChunkManager.WantedForm(c));
         while (cell > 1 && s % cell != 0) cell /= 2;
         if (!BuildFarGeometry(c, s, cell)) return false;

@@ -18,6 +18,9 @@ public partial class ChunkManager
     /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 4 × 4 × 4 blocks.</summary>
     internal int FarCoarserDistance = FarView.DefaultCoarserDistance;
 
+    /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 8 × 8 × 8 blocks.</summary>
+    internal int FarCoarsestDistance = FarView.DefaultCoarsestDistance;
+
     private Index? _ringOrigin;
     private bool _ringActive;
     private readonly List<Chunk> _reform = new();
@@ -33,14 +36,16 @@ public partial class ChunkManager
 
     /// <summary>
     /// The form the chunk's render mesh should take: 0 near, else the far mesh's cell size in blocks (1 within
-    /// <see cref="FarCoarseDistance"/>, 2 within <see cref="FarCoarserDistance"/>, 4 beyond).
+    /// <see cref="FarCoarseDistance"/>, 2 within <see cref="FarCoarserDistance"/>, 4 within
+    /// <see cref="FarCoarsestDistance"/>, 8 beyond).
     /// </summary>
     internal static int WantedForm(Chunk chunk)
     {
         var m = Engine.ChunkManagerInstance;
         if (m is null || m.IsDestroyed || !m.FarActive || m.LastPassOrigin is not { } o) return 0;
         int ring = RingDistance(chunk.ChunkIndex, o);
-        return ring <= m.FarNearDistance ? 0 : ring > m.FarCoarserDistance ? 4 : ring > m.FarCoarseDistance ? 2 : 1;
+        return ring <= m.FarNearDistance ? 0
+            : ring > m.FarCoarsestDistance ? 8 : ring > m.FarCoarserDistance ? 4 : ring > m.FarCoarseDistance ? 2 : 1;
     }
 
     // Across the ground only: the world is a few chunks high, and a body falls through the chunks under it faster

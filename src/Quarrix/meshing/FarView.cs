@@ -14,14 +14,21 @@ public static class FarView
     /// <summary>Near ring distance in chunks, unless the spawn distance is smaller (then every chunk is near).</summary>
     public const int DefaultNearDistance = 3;
 
-    /// <summary>Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 130 blocks out).</summary>
-    public const int DefaultCoarseDistance = 8;
+    /// <summary>
+    /// Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 100 blocks out, where a
+    /// cell of 2 spans about 13 pixels of a 720-pixel-high view). The software renderer pays for every triangle it
+    /// sets up, however few pixels it covers.
+    /// </summary>
+    public const int DefaultCoarseDistance = 6;
 
     /// <summary>
-    /// Ring distance in chunks beyond which far meshes merge cells of 4 × 4 × 4 blocks (about 260 blocks out). The cell
+    /// Ring distance in chunks beyond which far meshes merge cells of 4 × 4 × 4 blocks (about 200 blocks out). The cell
     /// doubles where the distance doubles, so a cell covers about as many pixels in every ring.
     /// </summary>
-    public const int DefaultCoarserDistance = 16;
+    public const int DefaultCoarserDistance = 12;
+
+    /// <summary>Ring distance in chunks beyond which far meshes merge cells of 8 × 8 × 8 blocks (about 400 blocks out).</summary>
+    public const int DefaultCoarsestDistance = 24;
 
     /// <summary>Prefix of the shader names of far materials; the rest is the near material's shader name.</summary>
     public const string ShaderPrefix = "TileRepeat/";

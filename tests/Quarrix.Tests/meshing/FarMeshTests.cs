@@ -135,11 +135,15 @@ public class FarMeshTests
     }
 
     [Theory]
-    [InlineData(0, 917, 2)]
-    [InlineData(0, 4242, 2)]
-    [InlineData(0, 917, 4)]
-    [InlineData(0, 4242, 4)]
-    public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed, int cell)
+    // At most this share of the finer mesh's quads remains: at cells of 8 a chunk is two cells across, and its quads
+    // are mostly the sides along its border.
+    [InlineData(0, 917, 2, 50)]
+    [InlineData(0, 4242, 2, 50)]
+    [InlineData(0, 917, 4, 50)]
+    [InlineData(0, 4242, 4, 50)]
+    [InlineData(0, 917, 8, 66)]
+    [InlineData(0, 4242, 8, 66)]
+    public void ACoarseFarMeshCoversEveryColumnFromAboveWithFewerQuads(int worldType, int seed, int cell, int percentOfFiner)
     {
         using var f = WorldFixture.Create();
         var c = SurfaceChunk(f, worldType, seed);
@@ -156,7 +160,7 @@ public class FarMeshTests
         // Every column seen from above is still covered, no lower than its ground one level finer (cells round up).
         foreach (var (column, y) in finerTops)
             Assert.True(coarseTops.TryGetValue(column, out int top) && top >= y, $"column {column}: finer top {y}, coarse {top}");
-        Assert.True(Quads(coarse) * 2 < finerQuads, $"coarse {Quads(coarse)} quads, finer {finerQuads}");
+        Assert.True(Quads(coarse) * 100 < finerQuads * percentOfFiner, $"coarse {Quads(coarse)} quads, finer {finerQuads}");
     }
 
     [Theory]
