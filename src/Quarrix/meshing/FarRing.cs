@@ -12,14 +12,11 @@ public partial class ChunkManager
     /// <summary>Near ring distance in chunks.</summary>
     internal int FarNearDistance = FarView.DefaultNearDistance;
 
-    /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 2 × 2 × 2 blocks.</summary>
+    /// <summary>
+    /// Ring distance in chunks beyond which far meshes are built from cells of 2 × 2 × 2 blocks; the cell doubles
+    /// where the distance doubles.
+    /// </summary>
     internal int FarCoarseDistance = FarView.DefaultCoarseDistance;
-
-    /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 4 × 4 × 4 blocks.</summary>
-    internal int FarCoarserDistance = FarView.DefaultCoarserDistance;
-
-    /// <summary>Ring distance in chunks beyond which far meshes are built from cells of 8 × 8 × 8 blocks.</summary>
-    internal int FarCoarsestDistance = FarView.DefaultCoarsestDistance;
 
     private Index? _ringOrigin;
     private bool _ringActive;
@@ -35,17 +32,18 @@ public partial class ChunkManager
     public static bool WantsFar(Chunk chunk) => WantedForm(chunk) > 0;
 
     /// <summary>
-    /// The form the chunk's render mesh should take: 0 near, else the far mesh's cell size in blocks (1 within
-    /// <see cref="FarCoarseDistance"/>, 2 within <see cref="FarCoarserDistance"/>, 4 within
-    /// <see cref="FarCoarsestDistance"/>, 8 beyond).
+    /// The form the chunk's render mesh should take: 0 near, else the far mesh's cell size in blocks: 1 within
+    /// <see cref="FarCoarseDistance"/>, then doubling each time the distance doubles, up to <see cref="FarView.LargestCell"/>.
     /// </summary>
     internal static int WantedForm(Chunk chunk)
     {
         var m = Engine.ChunkManagerInstance;
         if (m is null || m.IsDestroyed || !m.FarActive || m.LastPassOrigin is not { } o) return 0;
         int ring = RingDistance(chunk.ChunkIndex, o);
-        return ring <= m.FarNearDistance ? 0
-            : ring > m.FarCoarsestDistance ? 8 : ring > m.FarCoarserDistance ? 4 : ring > m.FarCoarseDistance ? 2 : 1;
+        if (ring <= m.FarNearDistance) return 0;
+        int cell = 1;
+        for (int d = m.FarCoarseDistance; ring > d && cell < FarView.LargestCell; d *= 2) cell *= 2;
+        return cell;
     }
 
     // Across the ground only: the world is a few chunks high, and a body falls through the chunks under it faster

@@ -16,19 +16,14 @@ public static class FarView
 
     /// <summary>
     /// Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 100 blocks out, where a
-    /// cell of 2 spans about 13 pixels of a 720-pixel-high view). The software renderer pays for every triangle it
-    /// sets up, however few pixels it covers.
+    /// cell of 2 spans about 13 pixels of a 720-pixel-high view). The cell doubles where the distance doubles (4 beyond
+    /// 12, 8 beyond 24), so a cell covers about as many pixels in every ring: the software renderer pays for every
+    /// triangle it sets up, however few pixels it covers.
     /// </summary>
     public const int DefaultCoarseDistance = 6;
 
-    /// <summary>
-    /// Ring distance in chunks beyond which far meshes merge cells of 4 × 4 × 4 blocks (about 200 blocks out). The cell
-    /// doubles where the distance doubles, so a cell covers about as many pixels in every ring.
-    /// </summary>
-    public const int DefaultCoarserDistance = 12;
-
-    /// <summary>Ring distance in chunks beyond which far meshes merge cells of 8 × 8 × 8 blocks (about 400 blocks out).</summary>
-    public const int DefaultCoarsestDistance = 24;
+    /// <summary>The largest far cell in blocks.</summary>
+    public const int LargestCell = 8;
 
     /// <summary>Prefix of the shader names of far materials; the rest is the near material's shader name.</summary>
     public const string ShaderPrefix = "TileRepeat/";
