@@ -42,6 +42,8 @@ internal static class Program
             }
         }
 
+        // Compiled ahead on a background thread while the window opens and the world loads.
+        CodeWarmup.Start(typeof(RuntimeHost).Assembly, typeof(Engine).Assembly, typeof(Jitter2.World).Assembly, typeof(Program).Assembly);
         LaunchOptions.SpawnDistance = options.SpawnDistance;
         LaunchOptions.WorldType = options.WorldType;
         LaunchOptions.Seed = options.Seed;
