@@ -36,12 +36,16 @@ public partial class ChunkManager
     /// The chunk work slice of a frame: what the frame target leaves after the rest of the previous frame (updates,
     /// physics, drawing), but never less than <see cref="MinSliceShare"/> of the target, so that slow drawing cannot
     /// starve chunk work, and never more than <see cref="MaxSliceShare"/> (<see cref="CoveredSliceShare"/> while the
-    /// world is hidden). An unbounded target gives an unbounded slice.
+    /// world is hidden). <paramref name="lastFrameWall"/> is the previous frame's length on the clock (0 where there
+    /// is none, headless): while the world is drawn, a frame that ran past the target had no wait in it, so all of it,
+    /// the driver finishing its drawing and the picture being shown included, counts as taken. Under the cover the
+    /// frame's own work is all there is to leave room for. An unbounded target gives an unbounded slice.
     /// </summary>
-    internal static double ComputeSlice(double target, double lastFrameSeconds, double lastChunkSeconds, bool worldHidden)
+    internal static double ComputeSlice(double target, double lastFrameSeconds, double lastChunkSeconds, bool worldHidden, double lastFrameWall = 0)
     {
         if (double.IsNaN(target) || double.IsPositiveInfinity(target)) return double.PositiveInfinity;
-        double other = Math.Max(0, lastFrameSeconds - lastChunkSeconds);
+        double taken = !worldHidden && lastFrameWall > target ? Math.Max(lastFrameSeconds, lastFrameWall) : lastFrameSeconds;
+        double other = Math.Max(0, taken - lastChunkSeconds);
         double floor = target * MinSliceShare, cap = target * (worldHidden ? CoveredSliceShare : MaxSliceShare);
         return Math.Clamp(target - other, floor, cap);
     }
@@ -60,13 +64,15 @@ public partial class ChunkManager
         frameStopwatch.Reset();
         if (running) frameStopwatch.Start();
         var runtime = RuntimeHost.Current;
-        double lastFrame = 0;
+        double lastFrame = 0, wall = 0;
         if (runtime is not null)
         {
             var p = runtime.LastFramePhases;
             lastFrame = (p.StartAndPhysics + p.Update + p.Waits + p.LateUpdate + p.Drawing + p.EndOfFrame) / 1000.0;
+            // The window hands each frame the previous frame's length; a headless step's is made up.
+            if (runtime.HasWindow) wall = Time.unscaledDeltaTime;
         }
-        _slice = ComputeSlice(targetFrameDuration, lastFrame, LastFrameChunkSeconds, runtime?.WorldHidden ?? false);
+        _slice = ComputeSlice(targetFrameDuration, lastFrame, LastFrameChunkSeconds, runtime?.WorldHidden ?? false, wall);
     }
 
     /// <summary>Chunk work starts or resumes: its clock runs.</summary>

@@ -11,15 +11,19 @@ public class ChunkBudgetTests
     private const double Target = 1.0 / 60;
 
     [Theory]
-    [InlineData(0.0, 0.0, false, 0.5)]      // first frame, nothing measured yet: the usual share
-    [InlineData(0.030, 0.004, false, 0.25)] // drawing took the whole frame: the floor is kept all the same
-    [InlineData(0.012, 0.004, false, 0.5)]  // a light frame: capped, so drawing keeps its time
-    [InlineData(0.0130, 0.0015, false, 0.31)] // the target less the rest of the frame
-    [InlineData(0.003, 0.002, true, 0.9)]   // the world hidden: nearly the whole frame
-    [InlineData(0.040, 0.002, true, 0.25)]
-    public void SliceKeepsAShareOfTheFrameWhateverTheRestOfItTook(double lastFrame, double lastChunk, bool hidden, double share)
+    [InlineData(0.0, 0.0, false, 0.0, 0.5)]      // first frame, nothing measured yet: the usual share
+    [InlineData(0.030, 0.004, false, 0.0, 0.25)] // drawing took the whole frame: the floor is kept all the same
+    [InlineData(0.012, 0.004, false, 0.0, 0.5)]  // a light frame: capped, so drawing keeps its time
+    [InlineData(0.0130, 0.0015, false, 0.0, 0.31)] // the target less the rest of the frame
+    [InlineData(0.003, 0.002, true, 0.0, 0.9)]   // the world hidden: nearly the whole frame
+    [InlineData(0.040, 0.002, true, 0.0, 0.25)]
+    [InlineData(0.0100, 0.004, false, 0.0166, 0.5)] // a frame within the target waited: its own work counts
+    [InlineData(0.0100, 0.004, false, 0.0240, 0.25)] // the frame ran past the target while the driver drew: the floor
+    [InlineData(0.0100, 0.008, false, 0.0180, 0.4)] // its whole length counts, less the chunk work
+    [InlineData(0.016, 0.015, true, 0.0180, 0.9)] // loading: only the frame's own work counts
+    public void SliceKeepsAShareOfTheFrameWhateverTheRestOfItTook(double lastFrame, double lastChunk, bool hidden, double wall, double share)
     {
-        double slice = ChunkManager.ComputeSlice(Target, lastFrame, lastChunk, hidden);
+        double slice = ChunkManager.ComputeSlice(Target, lastFrame, lastChunk, hidden, wall);
         Assert.Equal(share * Target, slice, 3);
     }
 
