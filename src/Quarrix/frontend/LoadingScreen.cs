@@ -31,13 +31,14 @@ public sealed class LoadingScreen : Component
     public int Meshed { get; private set; }
 
     private float _started = -1;
+    private bool _worldUnderCover;
 
     /// <summary>Counts the chunks and hides the screen once the start region is meshed.</summary>
     public override void Update()
     {
         if (!Showing) return;
         // The cover hides the world: the window skips drawing it, and chunk work gets nearly the whole frame.
-        if (RuntimeHost.Current is { } runtime) runtime.WorldHidden = true;
+        if (RuntimeHost.Current is { } runtime) runtime.WorldHidden = !_worldUnderCover;
         if (_started < 0) _started = Time.realtimeSinceStartup;
         if (loader?.currentPos is { } origin && Engine.Initialized)
         {
@@ -47,7 +48,16 @@ public sealed class LoadingScreen : Component
             // A region of nothing but air (a view high above the ground with a short range) wants no chunk at
             // all: it is ready once the pass around it has run.
             bool passDone = Engine.ChunkManagerInstance is { Done: true, LastPassOrigin: { } o } && o.IsEqual(origin);
-            if ((wanted > 0 || passDone) && meshed == wanted && (start is null || start.Placed)) Hide();
+            bool ready = (wanted > 0 || passDone) && meshed == wanted && (start is null || start.Placed);
+            if (ready && _worldUnderCover) Hide();
+            else
+            {
+                // The world is drawn once under the cover before it goes: that first drawing uploads the meshes
+                // loading built and has the driver prepare its shaders, 40-55 ms that would otherwise be the
+                // first frame of play.
+                _worldUnderCover = ready;
+                if (RuntimeHost.Current is { } shown) shown.WorldHidden = !ready;
+            }
         }
         if (Showing && Time.realtimeSinceStartup - _started > maxSeconds)
         {

@@ -21,6 +21,8 @@ public sealed class SoakFlight : Component
     /// <summary>Height of the flight above the start position.</summary>
     public float heightAboveStart = 12f;
 
+    private bool _posed;
+
     /// <summary>Quit the host when the flight ends.</summary>
     public bool quitWhenDone = true;
 
@@ -51,24 +53,29 @@ public sealed class SoakFlight : Component
         {
             if (_loadStarted < 0) _loadStarted = Time.realtimeSinceStartup;
             var start = GetComponent<StartPosition>();
-            var loading = GameObject.FindObjectOfType<LoadingScreen>();
-            if (start is { Placed: false } || loading is { Showing: true }) return;
+            if (start is { Placed: false }) return;
+            // Posed as soon as the start is found, so that the rest of the loading, and the world drawn under the
+            // cover before it goes, see what the run starts from.
+            if (!_posed)
+            {
+                _posed = true;
+                _walking = GetComponent<CharControl>() is { enabled: true };
+                if (GetComponent<SpectatorCamera>() is { } cam) cam.controlsEnabled = false;
+                if (_walking)
+                {
+                    // The player walks along +x on the ground, jumping where the ground rises in front of it.
+                    transform.rotation = MathUtil.FromEulerDegrees(new Vector3(0f, 90f, 0f));
+                }
+                else
+                {
+                    transform.position += new Vector3(0, heightAboveStart, 0);
+                    transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
+                }
+            }
+            if (GameObject.FindObjectOfType<LoadingScreen>() is { Showing: true }) return;
             _loadSeconds = Time.realtimeSinceStartup - _loadStarted;
             _flying = true;
-            _walking = GetComponent<CharControl>() is { enabled: true };
-            if (GetComponent<SpectatorCamera>() is { } cam) cam.controlsEnabled = false;
-            if (_walking)
-            {
-                // The player walks along +x on the ground, jumping where the ground rises in front of it.
-                _from = transform.position;
-                transform.rotation = MathUtil.FromEulerDegrees(new Vector3(0f, 90f, 0f));
-            }
-            else
-            {
-                _from = transform.position + new Vector3(0, heightAboveStart, 0);
-                transform.position = _from;
-                transform.rotation = MathUtil.FromEulerDegrees(new Vector3(20f, 90f, 0f));
-            }
+            _from = transform.position;
             _gcAtStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
             _filledAtStart = Chunk.FilledCount;
             _meshedAtStart = Chunk.FirstMeshedCount;

@@ -36,4 +36,23 @@ public sealed class SlowDrawingTests : IDisposable
         Assert.Equal(loading.Wanted, loading.Meshed);
         Assert.False(_world.Runtime.WorldHidden);
     }
+
+    [Fact]
+    public void TheWorldIsDrawnOnceUnderTheCoverBeforeItGoes()
+    {
+        LaunchOptions.SpawnDistance = 3;
+        LaunchOptions.WorldType = 0;
+        LaunchOptions.Seed = 4242;
+        WorldScene.Register();
+        SceneManager.LoadScene(WorldScene.Index);
+        _world.Step();
+        var loading = GameObject.FindObjectOfType<LoadingScreen>()!;
+        Assert.True(_world.StepUntil(() => !_world.Runtime.WorldHidden, 2000), "the world was never shown");
+        // That frame draws the world, with the cover still over it.
+        Assert.True(loading.Showing);
+        Assert.Equal(loading.Wanted, loading.Meshed);
+        _world.Step();
+        Assert.False(loading.Showing);
+        Assert.False(_world.Runtime.WorldHidden);
+    }
 }
