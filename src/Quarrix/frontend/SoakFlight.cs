@@ -21,8 +21,6 @@ public sealed class SoakFlight : Component
     /// <summary>Height of the flight above the start position.</summary>
     public float heightAboveStart = 12f;
 
-    private bool _posed;
-
     /// <summary>Quit the host when the flight ends.</summary>
     public bool quitWhenDone = true;
 
@@ -39,6 +37,7 @@ public sealed class SoakFlight : Component
     private double _lastTick;
     private float _flown;
     private bool _flying;
+    private bool _posed;
     private Vector3 _from;
     private long _peakHeap, _peakWorkingSet;
     private readonly int[] _firstUploads = new int[2];

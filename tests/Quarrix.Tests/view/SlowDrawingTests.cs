@@ -15,17 +15,23 @@ public sealed class SlowDrawingTests : IDisposable
         _world.Dispose();
     }
 
-    [Fact]
-    public void WorldAtDistanceTwelveLoadsCompletelyWhenEveryFrameDrawsForFifteenMilliseconds()
+    // The world scene of a hilly world at the distance, one frame in; its loading screen.
+    private LoadingScreen StartHillyWorld(int distance)
     {
-        LaunchOptions.SpawnDistance = 12;
+        LaunchOptions.SpawnDistance = distance;
         LaunchOptions.WorldType = 0;
         LaunchOptions.Seed = 4242;
         WorldScene.Register();
-        _world.Runtime.Drawing += () => Thread.Sleep(15);
         SceneManager.LoadScene(WorldScene.Index);
         _world.Step();
-        var loading = GameObject.FindObjectOfType<LoadingScreen>()!;
+        return GameObject.FindObjectOfType<LoadingScreen>()!;
+    }
+
+    [Fact]
+    public void WorldAtDistanceTwelveLoadsCompletelyWhenEveryFrameDrawsForFifteenMilliseconds()
+    {
+        _world.Runtime.Drawing += () => Thread.Sleep(15);
+        var loading = StartHillyWorld(12);
         Assert.True(loading.Showing);
         Assert.True(_world.Runtime.WorldHidden);
 
@@ -40,13 +46,7 @@ public sealed class SlowDrawingTests : IDisposable
     [Fact]
     public void TheWorldIsDrawnOnceUnderTheCoverBeforeItGoes()
     {
-        LaunchOptions.SpawnDistance = 3;
-        LaunchOptions.WorldType = 0;
-        LaunchOptions.Seed = 4242;
-        WorldScene.Register();
-        SceneManager.LoadScene(WorldScene.Index);
-        _world.Step();
-        var loading = GameObject.FindObjectOfType<LoadingScreen>()!;
+        var loading = StartHillyWorld(3);
         Assert.True(_world.StepUntil(() => !_world.Runtime.WorldHidden, 2000), "the world was never shown");
         // That frame draws the world, with the cover still over it.
         Assert.True(loading.Showing);
