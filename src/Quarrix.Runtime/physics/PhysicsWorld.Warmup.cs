@@ -28,15 +28,15 @@ public sealed partial class PhysicsWorld
                 new CapsuleShape(0.3f, 1f), new SphereShape(0.4f),
                 new TransformedShape(new BoxShape(0.5f), new JVector(0f, 0.1f, 0f), JMatrix.Identity),
             };
-            var tri = new TriangleSupport(new JVector(-4f, 0f, -4f), new JVector(4f, 0f, -4f), new JVector(0f, 0f, 4f));
+            var (a, b, c) = (new Vector3(-4f, 0f, -4f), new Vector3(4f, 0f, -4f), new Vector3(0f, 0f, 4f));
+            var tri = new TriangleSupport(ToJ(a), ToJ(b), ToJ(c));
             ulong id = 1;
             for (int i = 0; i < shapes.Length; i++)
             {
-                var body = world.CreateRigidBody();
-                body.AddShape(shapes[i]);
-                body.Position = new JVector(i * 1.5f, 0.45f, 0f);
                 var shape = shapes[i];
-                var (a, b, c) = (new Vector3(-4f, 0f, -4f), new Vector3(4f, 0f, -4f), new Vector3(0f, 0f, 4f));
+                var body = world.CreateRigidBody();
+                body.AddShape(shape);
+                body.Position = new JVector(i * 1.5f, 0.45f, 0f);
                 var at = ToV(body.Position);
                 ContactMath.CapsuleTriangle(at, at + Vector3.UnitY, 0.3f, a, b, c, out _, out _, out _, out _);
                 if (NarrowPhase.Collision(tri, shape, JQuaternion.Identity, body.Orientation, JVector.Zero, body.Position,

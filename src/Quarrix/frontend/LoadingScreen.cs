@@ -38,7 +38,8 @@ public sealed class LoadingScreen : Component
     {
         if (!Showing) return;
         // The cover hides the world: the window skips drawing it, and chunk work gets nearly the whole frame.
-        if (RuntimeHost.Current is { } runtime) runtime.WorldHidden = !_worldUnderCover;
+        var runtime = RuntimeHost.Current;
+        if (runtime is not null) runtime.WorldHidden = !_worldUnderCover;
         if (_started < 0) _started = Time.realtimeSinceStartup;
         if (loader?.currentPos is { } origin && Engine.Initialized)
         {
@@ -56,7 +57,7 @@ public sealed class LoadingScreen : Component
                 // loading built and has the driver prepare its shaders, 40-55 ms that would otherwise be the
                 // first frame of play.
                 _worldUnderCover = ready;
-                if (RuntimeHost.Current is { } shown) shown.WorldHidden = !ready;
+                if (runtime is not null) runtime.WorldHidden = !ready;
             }
         }
         if (Showing && Time.realtimeSinceStartup - _started > maxSeconds)
