@@ -20,7 +20,7 @@ internal sealed unsafe class DrawLayer : IDisposable
         public uint Positions, TexCoords, Normals, Colors, Indices;
         public int RangeCount;
         public (int start, int count) R0, R1, R2, R3;
-        public Matrix4x4 Mvp, Model, Normal;
+        public Matrix4x4 ViewProjection, Model, Normal;
         /// <summary>The program, as <see cref="ShaderLibrary.LayerProgram"/> numbers them.</summary>
         public int Program;
         public uint Texture;
@@ -205,7 +205,7 @@ internal sealed unsafe class DrawLayer : IDisposable
 
     private static readonly string[] Uniforms =
     {
-        "mvp", "matModel", "matNormal", "colDiffuse", "texture0", "maxLod", "alphaCutoff", "tileRepeat",
+        "viewProjection", "matModel", "matNormal", "colDiffuse", "texture0", "maxLod", "alphaCutoff", "tileRepeat",
         "sunDirection", "sunColor", "ambientColor", "fogColor", "fogRange", "viewPosition", "skyGlow", "horizonGlowPower",
         "lightCount", "lightPosition", "lightDirection", "lightColor", "lightShape",
     };
@@ -341,10 +341,11 @@ internal sealed unsafe class DrawLayer : IDisposable
                 texture = d.Texture;
                 glBindTexture(GlTexture2D, texture);
             }
-            var mvp = d.Mvp;
+            // The model matrix places the mesh whole (its offset uniform stays zero here).
+            var viewProjection = d.ViewProjection;
             var model = d.Model;
             var normal = d.Normal;
-            glUniformMatrix4fv(l[0], 1, 1, (float*)&mvp);
+            glUniformMatrix4fv(l[0], 1, 1, (float*)&viewProjection);
             glUniformMatrix4fv(l[1], 1, 1, (float*)&model);
             glUniformMatrix4fv(l[2], 1, 1, (float*)&normal);
             glBindBuffer(ArrayBuffer, d.Positions);

@@ -350,7 +350,7 @@ internal sealed class Renderer : IDisposable
                 if (n > 2) d.R2 = _ranges[2];
                 if (n > 3) d.R3 = _ranges[3];
                 d.Model = rlModel;
-                d.Mvp = Raymath.MatrixMultiply(rlModel, viewProjection);
+                d.ViewProjection = viewProjection;
                 // Chunks are only moved, so the normal matrix is made again only when a model turns differently.
                 if (!SameRotation(rlModel, normalOf))
                 {
@@ -427,6 +427,13 @@ internal sealed class Renderer : IDisposable
         if (mesh.VaoId == 0)
         {
             EndMeshPass();
+            // raylib's own draw sets the model matrix; the frame's view and projection and a zero offset are set here.
+            var state = StateOf(rl.Shader);
+            if (state.ViewProjection != -1)
+                SetShaderValueMatrix(rl.Shader, state.ViewProjection, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+            if (state.ModelOffset != -1) SetShaderValue(rl.Shader, state.ModelOffset, Vector3.Zero, ShaderUniformDataType.Vec3);
+            state.Offset = Vector3.Zero;
+            state.Placed = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
             mesh.TriangleCount = entry.Slots[s][7] / 3;
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
@@ -472,6 +479,25 @@ internal sealed class Renderer : IDisposable
         public Vector4 Color;
         // The model matrix whose normal matrix was set last.
         public Matrix4x4 Model;
+        // The model matrix and offset last set (the model without its move when it only moves).
+        public Matrix4x4 Placed;
+        public Vector3 Offset;
+        // Where the program takes the frame's view and projection and a mesh's offset (-1: it has none).
+        public int ViewProjection, ModelOffset;
+    }
+
+    // The program that the mesh pass last made current (0: none, or not known).
+    private uint _passProgram;
+
+    private ProgramState StateOf(Shader shader)
+    {
+        if (!_programs.TryGetValue(shader.Id, out var state))
+            _programs[shader.Id] = state = new ProgramState
+            {
+                ViewProjection = GetShaderLocation(shader, "viewProjection"),
+                ModelOffset = GetShaderLocation(shader, "modelOffset"),
+            };
+        return state;
     }
 
     /// <summary>
@@ -484,21 +510,28 @@ internal sealed class Renderer : IDisposable
         {
             _passOpen = true;
             _passTexture = 0;
+            _passProgram = 0;
             _passView = Rlgl.GetMatrixModelview();
             _passProjection = Rlgl.GetMatrixProjection();
         }
         var shader = material.Shader;
         int* locs = shader.Locs;
-        // Every draw: setting a shader value through raylib makes that shader current.
-        Rlgl.EnableShader(shader.Id);
-        if (!_programs.TryGetValue(shader.Id, out var state)) _programs[shader.Id] = state = new ProgramState();
+        // Setting a shader value through raylib makes that shader current, so only a change of program is queued.
+        if (shader.Id != _passProgram)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _passProgram = shader.Id;
+        }
+        var state = StateOf(shader);
         if (state.Frame != _passFrame)
         {
             state.Frame = _passFrame;
             state.Color = new Vector4(float.NaN);
-            state.Model = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            state.Model = state.Placed = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            state.Offset = new Vector3(float.NaN);
             if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], _passView);
             if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], _passProjection);
+            if (state.ViewProjection != -1) Rlgl.SetUniformMatrix(state.ViewProjection, Raymath.MatrixMultiply(_passView, _passProjection));
             int slot = 0;
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
         }
@@ -513,8 +546,8 @@ internal sealed class Renderer : IDisposable
                 Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
             }
         }
-        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
         var matModel = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        PlaceModel(state, locs, transform, matModel);
         // Chunks are only moved, so their normal matrix stays the same from one draw to the next.
         if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1 && !SameRotation(matModel, state.Model))
         {
@@ -529,7 +562,6 @@ internal sealed class Renderer : IDisposable
             _passTexture = texture;
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, _passView), _passProjection));
         foreach (var (start, count) in ranges)
         {
             Rlgl.DrawVertexArrayElements(start, count, null);
@@ -537,6 +569,36 @@ internal sealed class Renderer : IDisposable
             _triangles += count / 3;
         }
         FlushIfDue();
+    }
+
+    /// <summary>
+    /// Sets where a draw's mesh goes. A program with an offset takes a mesh that only moves as the identity and its
+    /// move, so consecutive chunks change one vec3; any other mesh takes its whole model matrix and a zero offset. A
+    /// program without the frame's view and projection takes the whole transform as raylib's shaders do.
+    /// </summary>
+    private static unsafe void PlaceModel(ProgramState state, int* locs, in Matrix4x4 transform, in Matrix4x4 matModel)
+    {
+        if (state.ViewProjection == -1)
+        {
+            if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection()));
+            return;
+        }
+        // raylib's matrices keep the move in the fourth column.
+        bool moves = RenderOptions.MoveByOffset && state.ModelOffset != -1 && SameRotation(matModel, Matrix4x4.Identity)
+                     && matModel.M41 == 0 && matModel.M42 == 0 && matModel.M43 == 0 && matModel.M44 == 1;
+        var placed = moves ? Matrix4x4.Identity : matModel;
+        var offset = moves ? new Vector3(matModel.M14, matModel.M24, matModel.M34) : Vector3.Zero;
+        if (placed != state.Placed && locs[(int)ShaderLocationIndex.MatrixModel] != -1)
+        {
+            state.Placed = placed;
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], placed);
+        }
+        if (offset != state.Offset && state.ModelOffset != -1)
+        {
+            state.Offset = offset;
+            Rlgl.SetUniform(state.ModelOffset, &offset, (int)ShaderUniformDataType.Vec3, 1);
+        }
     }
 
     /// <summary>
@@ -576,6 +638,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
+        _passProgram = 0;
         Rlgl.SetMatrixModelView(_passView);
         Rlgl.SetMatrixProjection(_passProjection);
     }

@@ -12,13 +12,19 @@ internal sealed class ShaderLibrary : IDisposable
 {
     // The frame's uniforms of both vertex shaders and their per-vertex shading: the sun's diffuse factor, the fog ramp
     // (unclamped; the fragment clamps it), a value the caller passes on, and the horizon's glow in the vertex's direction.
+    // A vertex is placed by its mesh's model matrix and then an offset: chunks, which are only moved, share the identity
+    // as their model matrix and differ only in the offset. Each uniform set is a command queued to the driver thread,
+    // and that queue holds a fixed number of bytes: a vec3 a draw, where a model and a full transform were two mat4s,
+    // lets the game queue a whole frame of chunks instead of waiting on the driver a few hundred draws in.
     private const string VertexShading = """
-        uniform mat4 mvp;
+        uniform mat4 viewProjection;
         uniform mat4 matModel;
+        uniform vec3 modelOffset;
         uniform mat4 matNormal;
         uniform vec2 fogRange;
         uniform vec3 viewPosition;
         HORIZON
+        vec3 worldOf(vec3 p) { return vec3(matModel * vec4(p, 1.0)) + modelOffset; }
         vec4 shadeAt(vec3 n, vec3 world, float passed)
         {
             vec3 d = world - viewPosition;
@@ -55,7 +61,7 @@ internal sealed class ShaderLibrary : IDisposable
         void main()
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = worldOf(vertexPosition);
             // Corner occlusion: red and green place the vertex in its quad, blue holds the quad's corner levels (the same
             // on its four vertices, so they pass flat). A mesh without colours reads as white: every corner lit.
             fragSurface = vec4(vertexTexCoord, vertexColor.rg);
@@ -64,7 +70,7 @@ internal sealed class ShaderLibrary : IDisposable
             fragWorld = world;
             fragNormal = n;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 
@@ -339,10 +345,11 @@ internal sealed class ShaderLibrary : IDisposable
             if (abs(m.y) > 0.5) t = vec2(p.x, p.z * sign(m.y));
             else if (abs(m.x) > 0.5) t = vec2(p.z * sign(m.x), p.y);
             else t = vec2(-p.x * sign(m.z), p.y);
-            vec4 shade = shadeAt(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), vec3(matModel * vec4(vertexPosition, 1.0)), 0.0);
+            vec3 world = worldOf(vertexPosition);
+            vec4 shade = shadeAt(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), world, 0.0);
             fragCell = vec3(t + 0.5, shade.y);
             fragQuad = vec4(vertexTexCoord, shade.xw);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
 

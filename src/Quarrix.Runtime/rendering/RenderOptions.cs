@@ -3,8 +3,8 @@ namespace Quarrix.Runtime;
 /// <summary>
 /// Switches for the window's renderer savings, on by default but for the draw layers; turning one off draws the same
 /// picture the plain way, for comparing figures and pictures. The environment variable QUARRIX_RENDER may switch
-/// them at start: a comma-separated list of "nowalk", "nogroups", "noorder", "layers", "nolayers", "noflush" and
-/// "flush=N" (triangles between flushes).
+/// them at start: a comma-separated list of "nowalk", "nogroups", "noorder", "nooffsets", "layers", "nolayers",
+/// "noflush" and "flush=N" (triangles between flushes).
 /// </summary>
 public static class RenderOptions
 {
@@ -16,6 +16,12 @@ public static class RenderOptions
 
     /// <summary>Draw opaque and cut-out surfaces nearest first, so hidden pixels fail the depth test early.</summary>
     public static bool FrontToBack { get; set; } = true;
+
+    /// <summary>
+    /// Place a mesh that is only moved by a vec3 offset on top of one shared model matrix, instead of setting its
+    /// whole model matrix and transform for each draw.
+    /// </summary>
+    public static bool MoveByOffset { get; set; } = true;
 
     /// <summary>
     /// Share the opaque surfaces with drawing contexts on threads of their own where the platform allows it. Off by
@@ -46,6 +52,7 @@ public static class RenderOptions
                 case "nowalk": SkipHidden = false; break;
                 case "nogroups": SkipBackGroups = false; break;
                 case "noorder": FrontToBack = false; break;
+                case "nooffsets": MoveByOffset = false; break;
                 case "layers": Layers = true; break;
                 case "nolayers": Layers = false; break;
                 case "noflush": FlushEvery = 0; break;

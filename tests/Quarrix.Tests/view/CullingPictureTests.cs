@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Quarrix.Tests.View;
 
-/// <summary>The renderer's savings (and its flushes within the frame) leave the picture as it was.</summary>
+/// <summary>The renderer's savings (and its flushes within the frame, and chunks placed by an offset) leave the picture as it was.</summary>
 public sealed class CullingPictureTests(ITestOutputHelper output)
 {
     private PngImage? Shot(string? render)
@@ -19,7 +19,7 @@ public sealed class CullingPictureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Hidden_chunks_and_facing_away_groups_left_out_change_no_more_than_seams()
+    public void Hidden_chunks_and_facing_away_groups_left_out_and_offsets_change_no_more_than_seams()
     {
         if (DesktopProcess.WhyNoDisplay() is { } reason)
         {
@@ -27,7 +27,7 @@ public sealed class CullingPictureTests(ITestOutputHelper output)
             return;
         }
         var saved = Shot(null);
-        var plain = Shot("nowalk,nogroups,noorder,noflush");
+        var plain = Shot("nowalk,nogroups,noorder,noflush,nooffsets");
         Assert.NotNull(saved);
         Assert.NotNull(plain);
         Assert.Equal((plain.Width, plain.Height), (saved.Width, saved.Height));
