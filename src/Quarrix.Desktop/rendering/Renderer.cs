@@ -308,7 +308,7 @@ internal sealed class Renderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         var viewProjection = Raymath.MatrixMultiply(view, projection);
-        Matrix4x4 normalOf = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0), normal = default;
+        Matrix4x4 normalOf = NoMatrix, normal = default;
         foreach (var (_, index) in _order)
         {
             var (entry, r, rlModel, localEye, _) = _opaque[index];
@@ -433,7 +433,7 @@ internal sealed class Renderer : IDisposable
                 SetShaderValueMatrix(rl.Shader, state.ViewProjection, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
             if (state.ModelOffset != -1) SetShaderValue(rl.Shader, state.ModelOffset, Vector3.Zero, ShaderUniformDataType.Vec3);
             state.Offset = Vector3.Zero;
-            state.Placed = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            state.Placed = NoMatrix;
             mesh.TriangleCount = entry.Slots[s][7] / 3;
             DrawMesh(mesh, rl, rlModel);
             _drawCalls++;
@@ -489,6 +489,9 @@ internal sealed class Renderer : IDisposable
     // The program that the mesh pass last made current (0: none, or not known).
     private uint _passProgram;
 
+    // A matrix no draw has (NaN never equals itself): what is kept as last set before anything is.
+    private static readonly Matrix4x4 NoMatrix = new(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+
     private ProgramState StateOf(Shader shader)
     {
         if (!_programs.TryGetValue(shader.Id, out var state))
@@ -527,7 +530,7 @@ internal sealed class Renderer : IDisposable
         {
             state.Frame = _passFrame;
             state.Color = new Vector4(float.NaN);
-            state.Model = state.Placed = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            state.Model = state.Placed = NoMatrix;
             state.Offset = new Vector3(float.NaN);
             if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], _passView);
             if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], _passProjection);
@@ -576,17 +579,16 @@ internal sealed class Renderer : IDisposable
     /// move, so consecutive chunks change one vec3; any other mesh takes its whole model matrix and a zero offset. A
     /// program without the frame's view and projection takes the whole transform as raylib's shaders do.
     /// </summary>
-    private static unsafe void PlaceModel(ProgramState state, int* locs, in Matrix4x4 transform, in Matrix4x4 matModel)
+    private unsafe void PlaceModel(ProgramState state, int* locs, in Matrix4x4 transform, in Matrix4x4 matModel)
     {
         if (state.ViewProjection == -1)
         {
             if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], transform);
-            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection()));
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, _passView), _passProjection));
             return;
         }
-        // raylib's matrices keep the move in the fourth column.
-        bool moves = RenderOptions.MoveByOffset && state.ModelOffset != -1 && SameRotation(matModel, Matrix4x4.Identity)
-                     && matModel.M41 == 0 && matModel.M42 == 0 && matModel.M43 == 0 && matModel.M44 == 1;
+        // raylib's matrices are the transpose of System.Numerics' (the move in the fourth column).
+        bool moves = RenderOptions.MoveByOffset && state.ModelOffset != -1 && IsTranslation(Matrix4x4.Transpose(matModel));
         var placed = moves ? Matrix4x4.Identity : matModel;
         var offset = moves ? new Vector3(matModel.M14, matModel.M24, matModel.M34) : Vector3.Zero;
         if (placed != state.Placed && locs[(int)ShaderLocationIndex.MatrixModel] != -1)
