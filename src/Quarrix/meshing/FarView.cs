@@ -18,8 +18,8 @@ public static class FarView
     /// Ring distance in chunks beyond which far meshes merge cells of 2 × 2 × 2 blocks (about 70 blocks out, where a
     /// cell of 2 spans about 20 pixels of a 720-pixel-high view). The cell doubles where the distance doubles (4 beyond
     /// 8, 8 beyond 16), so a cell covers about as many pixels in every ring: the software renderer pays for every
-    /// triangle it sets up, however few pixels it covers (at distance 16, beyond 4 instead of 6 chunks: 49 k -> 36 k
-    /// triangles and about 3.5 ms less a frame in flight).
+    /// triangle it sets up, however few pixels it covers. Between the near ring and this one, far meshes keep cells of
+    /// one block.
     /// </summary>
     public const int DefaultCoarseDistance = 4;
 
