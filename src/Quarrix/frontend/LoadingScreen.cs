@@ -37,9 +37,6 @@ public sealed class LoadingScreen : Component
     public override void Update()
     {
         if (!Showing) return;
-        // The cover hides the world: the window skips drawing it, and chunk work gets nearly the whole frame.
-        var runtime = RuntimeHost.Current;
-        if (runtime is not null) runtime.WorldHidden = !_worldUnderCover;
         if (_started < 0) _started = Time.realtimeSinceStartup;
         if (loader?.currentPos is { } origin && Engine.Initialized)
         {
@@ -51,15 +48,12 @@ public sealed class LoadingScreen : Component
             bool passDone = Engine.ChunkManagerInstance is { Done: true, LastPassOrigin: { } o } && o.IsEqual(origin);
             bool ready = (wanted > 0 || passDone) && meshed == wanted && (start is null || start.Placed);
             if (ready && _worldUnderCover) Hide();
-            else
-            {
-                // The world is drawn once under the cover before it goes: that first drawing uploads the meshes
-                // loading built and has the driver prepare its shaders, 40-55 ms that would otherwise be the
-                // first frame of play.
-                _worldUnderCover = ready;
-                if (runtime is not null) runtime.WorldHidden = !ready;
-            }
+            // The world is drawn once under the cover before it goes: that first drawing uploads the meshes loading
+            // built and has the driver prepare its shaders, 40-55 ms that would otherwise be the first frame of play.
+            else _worldUnderCover = ready;
         }
+        // Otherwise the cover hides the world: the window skips drawing it, and chunk work gets nearly the whole frame.
+        if (Showing && RuntimeHost.Current is { } runtime) runtime.WorldHidden = !_worldUnderCover;
         if (Showing && Time.realtimeSinceStartup - _started > maxSeconds)
         {
             Log.Warning($"View: the start region was not meshed after {maxSeconds:0} s ({Meshed} of {Wanted} chunks); showing the world anyway.");
