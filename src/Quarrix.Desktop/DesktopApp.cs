@@ -109,8 +109,11 @@ internal static class DesktopApp
         SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (it opens the inventory), not to closing the window.
         SetExitKey(KeyboardKey.Null);
-        // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too.
-        SetTargetFPS(maxFps);
+        // Xvfb has no vsync: the frame cap keeps the loop at 60 frames a second there too. The loop keeps the cap
+        // itself, on a grid of frame ends (raylib's own cap waits a whole period after each frame, so every late
+        // frame delays all that follow).
+        SetTargetFPS(0);
+        var pacer = new FramePacer();
 
         var runtime = new Quarrix.Runtime.RuntimeHost { HasWindow = true };
         var renderer = new Renderer();
@@ -159,7 +162,8 @@ internal static class DesktopApp
                     fullscreen = DisplaySettings.Fullscreen;
                     ToggleFullscreen();
                 }
-                if (DisplaySettings.MaxFps != maxFps) SetTargetFPS(maxFps = DisplaySettings.MaxFps);
+                maxFps = DisplaySettings.MaxFps;
+                FramePacer.WaitUntil(clock, pacer.WaitTarget(clock.ElapsedTicks, FramePacer.PeriodOf(maxFps)));
                 long now = clock.ElapsedTicks;
                 float frameMs = (float)((now - frameStart) * 1000.0 / Stopwatch.Frequency);
                 frameStart = now;
