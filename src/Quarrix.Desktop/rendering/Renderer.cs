@@ -177,16 +177,17 @@ internal sealed class Renderer : IDisposable
             {
                 var r = renderers[i];
                 if (r.IsDestroyed || !r.enabled) continue;
-                var mesh = r.Filter?.sharedMesh;
-                if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
-                // A chunk the walk did not reach lies outside the view or behind terrain: it is left out before its
-                // mesh is looked up or a matrix made. A chunk's renderers sit on the chunk's object or on its children.
+                // A chunk the walk did not reach lies outside the view or behind terrain: it is left out first, before
+                // its mesh, its hierarchy or a matrix is looked at (most renderers of a far view are such chunks). A
+                // chunk's renderers sit on the chunk's object or on its children.
                 if (walked && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null)) == false)
                 {
-                    r.SetVisible(false);
+                    if (r.isVisible && r.Filter?.sharedMesh is { vertexCount: > 0 } && r.gameObject.activeInHierarchy) r.SetVisible(false);
                     _hidden++;
                     continue;
                 }
+                var mesh = r.Filter?.sharedMesh;
+                if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
                 var entry = _meshes.Get(mesh);
                 if (entry.Empty) continue;
                 var model = r.transform.localToWorldMatrix;

@@ -61,6 +61,11 @@ public sealed class VisibilityWalk
         var cell = new Cell(x, y, z);
         if (_owners.TryGetValue(owner, out var old) && old != cell) Remove(owner);
         _owners[owner] = cell;
+        if (owner is GameObject go)
+        {
+            go.walkedBy = this;
+            (go.walkX, go.walkY, go.walkZ) = (x, y, z);
+        }
         if (!_cells.TryGetValue(cell, out var had) || !ReferenceEquals(had.owner, owner) || had.solid != solidSides) _dirty = true;
         _cells[cell] = (owner, (byte)(solidSides & AllSides));
         _size = cellSize > 0 ? cellSize : 1;
@@ -71,6 +76,7 @@ public sealed class VisibilityWalk
     public void Remove(object owner)
     {
         if (!_owners.Remove(owner, out var cell)) return;
+        if (owner is GameObject go && go.walkedBy == this) go.walkedBy = null;
         if (_cells.TryGetValue(cell, out var had) && ReferenceEquals(had.owner, owner))
         {
             _cells.Remove(cell);
@@ -81,6 +87,8 @@ public sealed class VisibilityWalk
     /// <summary>Forgets every cell.</summary>
     public void Clear()
     {
+        foreach (var owner in _owners.Keys)
+            if (owner is GameObject go && go.walkedBy == this) go.walkedBy = null;
         _cells.Clear();
         _owners.Clear();
         _dirty = true;
@@ -106,7 +114,8 @@ public sealed class VisibilityWalk
     /// run (the caller decides by other means), else whether it may be seen. One lookup, for the renderer's per-object
     /// loop.
     /// </summary>
-    public bool? SightOf(object owner) => _owners.TryGetValue(owner, out var c) ? IsVisible(c.X, c.Y, c.Z) : null;
+    public bool? SightOf(object owner) => owner is GameObject { walkedBy: var by } go && by == this ? IsVisible(go.walkX, go.walkY, go.walkZ)
+        : _owners.TryGetValue(owner, out var c) ? IsVisible(c.X, c.Y, c.Z) : null;
 
     /// <summary>The solid-side bits registered for <paramref name="owner"/> (0 without a cell).</summary>
     public byte SolidSidesOf(object owner) => _owners.TryGetValue(owner, out var c) && _cells.TryGetValue(c, out var v) ? v.solid : (byte)0;

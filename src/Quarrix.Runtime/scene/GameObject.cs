@@ -61,6 +61,11 @@ public sealed class GameObject
     /// <summary>True once the object has been destroyed; a destroyed object reads as gone.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    // The visibility walk this object has a cell in, and that cell: the renderer asks the walk about every chunk each
+    // frame, and reading the cell here costs far less than looking the object up in the walk's tables.
+    internal VisibilityWalk? walkedBy;
+    internal int walkX, walkY, walkZ;
+
     /// <summary>The object's own active flag.</summary>
     public bool activeSelf => _activeSelf;
 

@@ -161,6 +161,39 @@ public class VisibilityWalkTests
         Assert.True(walk.IsVisible("not a chunk"));
     }
 
+    [Fact]
+    public void GameObjectOwnersAnswerLikeTheirCells()
+    {
+        // The same wall as above, with game objects as owners: their answers come from the cell each holds.
+        using var runtime = new RuntimeHost();
+        var walk = Register((x, _, _) => x is >= 8 and < 12);
+        var eye = new Vector3(1.5f, 10.5f, 10.5f);
+        var front = new GameObject("front");
+        var behind = new GameObject("behind");
+        var stranger = new GameObject("stranger");
+        walk.Set(front, 1, 2, 2, 0, new Vector3(1, 2, 2) * S, S);
+        walk.Set(behind, 3, 2, 2, 0, new Vector3(3, 2, 2) * S, S);
+        walk.Walk(eye, new Everything());
+        Assert.Equal(true, walk.SightOf(front));
+        Assert.Equal(false, walk.SightOf(behind));
+        Assert.Null(walk.SightOf(stranger));
+        // Moved in front of the wall, the object answers for its new cell.
+        walk.Set(behind, 0, 2, 2, 0, Vector3.Zero, S);
+        walk.Walk(eye, new Everything());
+        Assert.Equal(true, walk.SightOf(behind));
+        // Another walk that also holds the object answers from its own tables.
+        var other = new VisibilityWalk();
+        other.Set(front, 0, 0, 0, VisibilityWalk.AllSides, Vector3.Zero, S);
+        other.Walk(eye, new Everything());
+        Assert.Equal(true, walk.SightOf(front));
+        Assert.Equal(other.IsVisible(front), other.SightOf(front));
+        // Removed, or the walk cleared, the object has no cell here.
+        walk.Remove(behind);
+        Assert.Null(walk.SightOf(behind));
+        walk.Clear();
+        Assert.Null(walk.SightOf(front));
+    }
+
     [Theory]
     [InlineData("full", VisibilityWalk.AllSides)]
     [InlineData("hollow", 0)]
