@@ -13,9 +13,10 @@ namespace Quarrix.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene through the main camera: every active, enabled mesh renderer whose bounds meet the view and whose
-/// chunk terrain does not hide (<see cref="VisibilityWalk"/>), submesh i with material i; opaque and cutout surfaces
-/// nearest first, leaving out triangle groups that face away (<see cref="FaceGroups"/>), then transparent surfaces
-/// back to front; then the immediate-mode GUI. Where draw layers could be made (<see cref="DrawLayer"/>), the opaque
+/// chunk terrain does not hide (<see cref="VisibilityWalk"/>), submesh i with material i; opaque surfaces nearest
+/// first (last frame's renderers drawn as they are found, before the rest are looked at), then cut-out ones, leaving
+/// out triangle groups that face away (<see cref="FaceGroups"/>), then transparent surfaces back to front; then the
+/// immediate-mode GUI. Where draw layers could be made (<see cref="DrawLayer"/>), the opaque
 /// and cut-out submeshes are shared between this thread and the layers, which draw theirs meanwhile; the frame is
 /// finished (<see cref="FinishFrame"/>) by laying the layers in at their depth before the sky and what follows it.
 /// The game's left-handed coordinates become raylib's right-handed ones by mirroring z everywhere.
@@ -37,6 +38,10 @@ internal sealed class Renderer : IDisposable
     // Drawn renderers with their raylib model matrix, the eye in the mesh's own space and their depth in view.
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _transparent = new(), _opaque = new();
     private readonly List<(float depth, int index)> _order = new();
+    // The renderers drawn in the last frame and in this one, with their depth in view.
+    private List<(MeshRenderer renderer, float depth)> _drawnLast = new(), _drawnNow = new();
+    // The frame's cut-out submeshes, drawn after the opaque ones.
+    private readonly List<(MeshCache.Entry entry, int submesh, RMaterial material, Matrix4x4 model, Vector3 eye)> _cutouts = new();
     private readonly (int start, int count)[] _ranges = new (int, int)[4];
     private readonly List<(Light light, float reach)> _local = new();
     private readonly Vector3[] _lightPositions = new Vector3[ShaderLibrary.MaxLights];
@@ -170,39 +175,34 @@ internal sealed class Renderer : IDisposable
             _transparent.Clear();
             _opaque.Clear();
             _order.Clear();
-            // Buried and empty chunks, most of a far view's renderers, show a mesh that stays empty: the runtime's
-            // list leaves them out without their being looked at.
+            _drawnNow.Clear();
+            var pass = new Pass(walked ? walk : null, view, frustum, eye);
+            // The renderers drawn last frame come first, nearest first as they were then, and each is drawn as soon
+            // as it is found in sight: the driver starts on the frame while the rest of the scene is still looked at.
+            // Without draw layers only, which need the whole frame's list before they start.
+            bool early = _layers.Length == 0;
+            int noLayers = 0;
+            if (early)
+                foreach (var (r, _) in _drawnLast)
+                {
+                    if (r.RendererFrame == _passFrame) continue;
+                    r.RendererFrame = _passFrame;
+                    if (!Admit(r, pass, ref drawn, ref culled, out var item)) continue;
+                    DrawOpaque(item, ref noLayers);
+                    _drawnNow.Add((r, item.depth));
+                }
+            // Then every other renderer that may draw: those new in sight this frame (or all of them, with layers)
+            // are drawn nearest first after the search. Buried and empty chunks, most of a far view's renderers, show
+            // a mesh that stays empty: the runtime's list leaves them out without their being looked at.
             var renderers = MeshRenderer.MayDraw;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r.IsDestroyed || !r.enabled) continue;
-                // A chunk the walk did not reach lies outside the view or behind terrain: it is left out first, before
-                // its mesh, its hierarchy or a matrix is looked at (most renderers of a far view are such chunks). A
-                // chunk's renderers sit on the chunk's object or on its children.
-                if (walked && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null)) == false)
-                {
-                    if (r.isVisible && r.Filter?.sharedMesh is { vertexCount: > 0 } && r.gameObject.activeInHierarchy) r.SetVisible(false);
-                    _hidden++;
-                    continue;
-                }
-                var mesh = r.Filter?.sharedMesh;
-                if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) continue;
-                var entry = _meshes.Get(mesh);
-                if (entry.Empty) continue;
-                var model = r.transform.localToWorldMatrix;
-                var modelView = model * view;
-                bool visible = frustum.Intersects(entry.Min, entry.Max, modelView);
-                r.SetVisible(visible);
-                if (!visible) { culled++; continue; }
-                drawn++;
-                var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
-                // The eye in the mesh's own space, for the face groups (chunks are only moved, never turned or scaled).
-                var localEye = IsTranslation(model) ? eye - model.Translation
-                    : Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(eye, toLocal) : eye;
-                var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, modelView);
-                _order.Add((centre.Z, _opaque.Count));
-                _opaque.Add((entry, r, rlModel, localEye, centre.Z));
+                if (r.RendererFrame == _passFrame) continue;
+                r.RendererFrame = _passFrame;
+                if (!Admit(r, pass, ref drawn, ref culled, out var item)) continue;
+                _order.Add((item.depth, _opaque.Count));
+                _opaque.Add(item);
             }
             // Nearest first: what lies behind drawn surfaces fails the depth test before it is shaded. The small keys
             // are sorted, not the entries.
@@ -211,19 +211,15 @@ internal sealed class Renderer : IDisposable
             int visit = 0;
             foreach (var (_, index) in _order)
             {
-                var (entry, r, rlModel, localEye, depth) = _opaque[index];
-                bool anyTransparent = false;
-                for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
-                {
-                    var mat = r.materials[s];
-                    if (mat == null || entry.Triangles[s] == 0) continue;
-                    var kind = ShaderLibrary.KindOf(mat.shader);
-                    if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
-                    if (_layerThisFrame && _toLayer[visit++]) continue;
-                    DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
-                }
-                if (anyTransparent) _transparent.Add((entry, r, rlModel, localEye, depth));
+                var item = _opaque[index];
+                DrawOpaque(item, ref visit);
+                if (early) _drawnNow.Add((item.renderer, item.depth));
             }
+            foreach (var (entry, sub, mat, rlModel, localEye) in _cutouts) DrawSubmesh(entry, sub, mat, SurfaceKind.Cutout, rlModel, localEye);
+            _cutouts.Clear();
+            // Next frame's first renderers, nearest first, sorted while the driver draws this frame's.
+            (_drawnLast, _drawnNow) = (_drawnNow, _drawnLast);
+            if (RenderOptions.FrontToBack) _drawnLast.Sort(static (a, b) => a.depth.CompareTo(b.depth));
             EndMeshPass();
             _scene = (eye, rlEye, cam.transform.right, up, cam.farClipPlane, drawn, culled);
             _sceneOpen = true;
@@ -234,6 +230,75 @@ internal sealed class Renderer : IDisposable
         _scene = default;
         _sceneOpen = false;
         FinishFrame();
+    }
+
+    // What a frame's search for renderers in sight needs: the walk (null when it is not used), the view and the eye.
+    private readonly record struct Pass(VisibilityWalk? Walk, Matrix4x4 View, Frustum Frustum, Vector3 Eye);
+
+    /// <summary>
+    /// Whether a renderer is drawn this frame, and if so what its draws need; marks it seen or not seen, and counts
+    /// it as left out by the walk, culled or drawn.
+    /// </summary>
+    private bool Admit(MeshRenderer r, in Pass pass, ref int drawn, ref int culled,
+        out (MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth) item)
+    {
+        item = default;
+        if (r.IsDestroyed || !r.enabled) return false;
+        // A chunk the walk did not reach lies outside the view or behind terrain: it is left out first, before its
+        // mesh, its hierarchy or a matrix is looked at (most renderers of a far view are such chunks). A chunk's
+        // renderers sit on the chunk's object or on its children.
+        if (pass.Walk is { } walk && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null)) == false)
+        {
+            if (r.isVisible && r.Filter?.sharedMesh is { vertexCount: > 0 } && r.gameObject.activeInHierarchy) r.SetVisible(false);
+            _hidden++;
+            return false;
+        }
+        var mesh = r.Filter?.sharedMesh;
+        if (mesh == null || mesh.vertexCount == 0 || !r.gameObject.activeInHierarchy) return false;
+        var entry = _meshes.Get(mesh);
+        if (entry.Empty) return false;
+        var model = r.transform.localToWorldMatrix;
+        var modelView = model * pass.View;
+        bool visible = pass.Frustum.Intersects(entry.Min, entry.Max, modelView);
+        r.SetVisible(visible);
+        if (!visible)
+        {
+            culled++;
+            return false;
+        }
+        drawn++;
+        var rlModel = Matrix4x4.Transpose(MirrorZ * model * MirrorZ);
+        // The eye in the mesh's own space, for the face groups (chunks are only moved, never turned or scaled).
+        var localEye = IsTranslation(model) ? pass.Eye - model.Translation
+            : Matrix4x4.Invert(model, out var toLocal) ? Vector3.Transform(pass.Eye, toLocal) : pass.Eye;
+        var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, modelView);
+        item = (entry, r, rlModel, localEye, centre.Z);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a renderer's opaque and cut-out submeshes, but those handed to a draw layer (one flag per submesh in
+    /// <c>_toLayer</c>, read from <paramref name="visit"/> on, while layers draw this frame), and keeps it
+    /// for the transparent pass if it has transparent ones.
+    /// </summary>
+    private void DrawOpaque(in (MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth) item, ref int visit)
+    {
+        var (entry, r, rlModel, localEye, depth) = item;
+        bool anyTransparent = false;
+        for (int s = 0; s < entry.Submeshes.Length && s < r.materials.Length; s++)
+        {
+            var mat = r.materials[s];
+            if (mat == null || entry.Triangles[s] == 0) continue;
+            var kind = ShaderLibrary.KindOf(mat.shader);
+            if (kind == SurfaceKind.Transparent) { anyTransparent = true; continue; }
+            if (_layerThisFrame && _toLayer[visit++]) continue;
+            // Cut-outs wait until every opaque surface is drawn: the driver then changes program twice a frame
+            // instead of twice for every chunk with leaves or plants, and what the terrain hides of them fails the
+            // depth test. The draw layers keep each renderer's surfaces together.
+            if (kind == SurfaceKind.Cutout && !_layerThisFrame) _cutouts.Add((entry, s, mat, rlModel, localEye));
+            else DrawSubmesh(entry, s, mat, kind, rlModel, localEye);
+        }
+        if (anyTransparent) _transparent.Add(item);
     }
 
     // The 3D pass DrawFrame left open: the eye, its right and up, the far clip and the renderer counts.

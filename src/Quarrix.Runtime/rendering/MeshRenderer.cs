@@ -39,6 +39,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the renderer was inside the view in the last drawn frame.</summary>
     public bool isVisible { get; internal set; }
 
+    /// <summary>
+    /// The window's renderer's number of the last frame that looked at this renderer, so a frame that meets it twice
+    /// takes no lookup to tell. Nothing else reads it.
+    /// </summary>
+    public int RendererFrame { get; set; }
+
     /// <summary>The first material, or null.</summary>
     public Material? material
     {
