@@ -38,6 +38,9 @@ internal sealed class Renderer : IDisposable
     // Drawn renderers with their raylib model matrix, the eye in the mesh's own space and their depth in view.
     private readonly List<(MeshCache.Entry entry, MeshRenderer renderer, Matrix4x4 model, Vector3 eye, float depth)> _transparent = new(), _opaque = new();
     private readonly List<(float depth, int index)> _order = new();
+    // Numbers each frame's search for renderers in sight, across renderers, so a mesh renderer's mark
+    // (MeshRenderer.RendererFrame) means one search only.
+    private static int s_looks;
     // The renderers drawn in the last frame and in this one, with their depth in view.
     private List<(MeshRenderer renderer, float depth)> _drawnLast = new(), _drawnNow = new();
     // The frame's cut-out submeshes, drawn after the opaque ones.
@@ -181,12 +184,12 @@ internal sealed class Renderer : IDisposable
             // as it is found in sight: the driver starts on the frame while the rest of the scene is still looked at.
             // Without draw layers only, which need the whole frame's list before they start.
             bool early = _layers.Length == 0;
-            int noLayers = 0;
+            int noLayers = 0, look = ++s_looks;
             if (early)
                 foreach (var (r, _) in _drawnLast)
                 {
-                    if (r.RendererFrame == _passFrame) continue;
-                    r.RendererFrame = _passFrame;
+                    if (r.RendererFrame == look) continue;
+                    r.RendererFrame = look;
                     if (!Admit(r, pass, ref drawn, ref culled, out var item)) continue;
                     DrawOpaque(item, ref noLayers);
                     _drawnNow.Add((r, item.depth));
@@ -198,8 +201,8 @@ internal sealed class Renderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r.RendererFrame == _passFrame) continue;
-                r.RendererFrame = _passFrame;
+                if (r.RendererFrame == look) continue;
+                r.RendererFrame = look;
                 if (!Admit(r, pass, ref drawn, ref culled, out var item)) continue;
                 _order.Add((item.depth, _opaque.Count));
                 _opaque.Add(item);

@@ -40,8 +40,8 @@ public sealed class MeshRenderer : Component
     public bool isVisible { get; internal set; }
 
     /// <summary>
-    /// The window's renderer's number of the last frame that looked at this renderer, so a frame that meets it twice
-    /// takes no lookup to tell. Nothing else reads it.
+    /// The window's renderer's number of the last frame's search that looked at this renderer, so a search that meets
+    /// it twice takes no lookup to tell. Nothing else reads it.
     /// </summary>
     public int RendererFrame { get; set; }
 
