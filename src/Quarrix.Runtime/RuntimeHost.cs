@@ -237,6 +237,7 @@ public sealed class RuntimeHost : IDisposable
     internal void RegisterComponent(Component c)
     {
         c.order = _order++;
+        c.allSlot = _all.Count;
         _all.Add(c);
         _toStart.Add(c);
         var t = c.GetType();
@@ -332,6 +333,7 @@ public sealed class RuntimeHost : IDisposable
             if (c.destroyed) continue;
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
+            LeaveAll(c);
             if (c is MeshRenderer r) RefreshDrawable(r);
             TaskScheduler.StopAll(c); // the tasks' finally blocks run now, not at their next resume
         }
@@ -341,12 +343,25 @@ public sealed class RuntimeHost : IDisposable
         _destroyedSinceCompaction++;
     }
 
+    // A destroyed component leaves the list of every component at once, the last one taking its place: at a far view
+    // the list holds hundreds of thousands of components, and a pass over it to drop the destroyed ones took a whole
+    // frame. The list's order is not kept; a search of it orders what it finds by creation.
+    private void LeaveAll(Component c)
+    {
+        int i = c.allSlot;
+        c.allSlot = -1;
+        if ((uint)i >= (uint)_all.Count || !ReferenceEquals(_all[i], c)) return;
+        var last = _all[^1];
+        _all[i] = last;
+        last.allSlot = i;
+        _all.RemoveAt(_all.Count - 1);
+    }
+
     private void Compact()
     {
         _needsCompaction = false;
         _destroyedSinceCompaction = _framesSinceCompaction = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
-        _all.RemoveAll(static c => c.destroyed);
         _toStart.RemoveAll(static c => c.destroyed);
         _updaters.RemoveAll(static c => c.destroyed);
         _lateUpdaters.RemoveAll(static c => c.destroyed);
@@ -402,8 +417,11 @@ public sealed class RuntimeHost : IDisposable
 
     private List<T> ScanComponents<T>() where T : class
     {
-        var r = new List<T>();
-        foreach (var c in _all) if (!c.destroyed && c is T t) r.Add(t);
+        var found = new List<Component>();
+        foreach (var c in _all) if (!c.destroyed && c is T) found.Add(c);
+        found.Sort(static (a, b) => a.order.CompareTo(b.order));
+        var r = new List<T>(found.Count);
+        foreach (var c in found) r.Add((T)(object)c);
         return r;
     }
 

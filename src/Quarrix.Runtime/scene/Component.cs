@@ -23,6 +23,8 @@ public abstract class Component
 
     internal bool awoken, started, destroyed;
     internal long order;
+    // Place in the runtime's list of every component, or -1.
+    internal int allSlot = -1;
     internal List<FrameTask>? tasks;
 
     /// <summary>Copies state a scene editor sets through properties rather than fields (runs after the field copy).</summary>

@@ -99,6 +99,20 @@ public sealed class LookupTests : IDisposable
     }
 
     [Fact]
+    public void AFirstLookupAfterDestructionsFindsTheLiveInCreationOrder()
+    {
+        // Destroyed components leave the runtime's list out of order; the first lookup of a type still lists by creation.
+        var objects = Enumerable.Range(0, 5).Select(_ => Live()).ToList();
+        GameObject.Destroy(objects[0]);
+        GameObject.Destroy(objects[2]);
+        _runtime.Step(1f / 60f);
+        var later = Live();
+        var expected = new[] { objects[1], objects[3], objects[4], later }.Select(o => o.GetComponent<Marker>()!).ToArray();
+        Assert.Equal(expected, GameObject.FindObjectsOfType<Marker>());
+        Assert.Same(expected[0], GameObject.FindObjectOfType<Marker>());
+    }
+
+    [Fact]
     public void TheDrawListHoldsTheRenderersWhoseMeshMayDrawThroughEveryWayAMeshComes()
     {
         var nothing = new Mesh { name = "nothing", StaysEmpty = true };
