@@ -104,9 +104,9 @@ public sealed class RuntimeHost : IDisposable
     public int ObjectCount => _objects.Count;
 
     /// <summary>The live root objects, in creation order.</summary>
-    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.transform.parent == null && !o.IsDestroyed);
+    public IEnumerable<GameObject> RootObjects => _objects.Where(o => o.transform.parent == null && !o.IsDestroyed).OrderBy(o => o.serial);
 
-    /// <summary>Every live object, in creation order.</summary>
+    /// <summary>Every live object, in no particular order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
     /// <summary>
@@ -232,7 +232,14 @@ public sealed class RuntimeHost : IDisposable
         catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.gameObject.name} failed: {e}"); }
     }
 
-    internal void AddObject(GameObject go) => _objects.Add(go);
+    private long _objectSerial;
+
+    internal void AddObject(GameObject go)
+    {
+        go.serial = _objectSerial++;
+        go.objectSlot = _objects.Count;
+        _objects.Add(go);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -333,35 +340,36 @@ public sealed class RuntimeHost : IDisposable
             if (c.destroyed) continue;
             if (c.awoken) Guard(c, static x => x.OnDestroy());
             c.destroyed = true;
-            LeaveAll(c);
+            Leave(_all, c, ref c.allSlot, static (m, i) => m.allSlot = i);
             if (c is MeshRenderer r) RefreshDrawable(r);
             TaskScheduler.StopAll(c); // the tasks' finally blocks run now, not at their next resume
         }
         obj.IsDestroyed = true;
+        Leave(_objects, obj, ref obj.objectSlot, static (o, i) => o.objectSlot = i);
         obj.transform.DetachAllForDestroy();
         _needsCompaction = true;
         _destroyedSinceCompaction++;
     }
 
-    // A destroyed component leaves the list of every component at once, the last one taking its place: at a far view
-    // the list holds hundreds of thousands of components, and a pass over it to drop the destroyed ones took a whole
-    // frame. The list's order is not kept; a search of it orders what it finds by creation.
-    private void LeaveAll(Component c)
+    // A destroyed object or component leaves the runtime's list of every object or component at once, the last one
+    // taking its place: at a far view the lists hold tens and hundreds of thousands of entries, and a pass over them
+    // to drop the destroyed ones took a whole frame. The lists' order is not kept; what is looked up in them is
+    // ordered by creation.
+    private static void Leave<T>(List<T> list, T item, ref int slot, Action<T, int> moved) where T : class
     {
-        int i = c.allSlot;
-        c.allSlot = -1;
-        if ((uint)i >= (uint)_all.Count || !ReferenceEquals(_all[i], c)) return;
-        var last = _all[^1];
-        _all[i] = last;
-        last.allSlot = i;
-        _all.RemoveAt(_all.Count - 1);
+        int i = slot;
+        slot = -1;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], item)) return;
+        var last = list[^1];
+        list[i] = last;
+        if (!ReferenceEquals(last, item)) moved(last, i);
+        list.RemoveAt(list.Count - 1);
     }
 
     private void Compact()
     {
         _needsCompaction = false;
         _destroyedSinceCompaction = _framesSinceCompaction = 0;
-        _objects.RemoveAll(static o => o.IsDestroyed);
         _toStart.RemoveAll(static c => c.destroyed);
         _updaters.RemoveAll(static c => c.destroyed);
         _lateUpdaters.RemoveAll(static c => c.destroyed);
@@ -372,7 +380,7 @@ public sealed class RuntimeHost : IDisposable
 
     private void DoLoadScene(int index)
     {
-        foreach (var root in _objects.Where(o => o.transform.parent == null && !o.keepAcrossLoads).ToArray())
+        foreach (var root in _objects.Where(o => o.transform.parent == null && !o.keepAcrossLoads).OrderBy(o => o.serial).ToArray())
             DestroyNow(root);
         _destroyQueue.RemoveAll(e => e.obj.IsDestroyed);
         Compact();
@@ -385,14 +393,16 @@ public sealed class RuntimeHost : IDisposable
 
     internal GameObject? FindByName(string name)
     {
-        foreach (var o in _objects) if (o.name == name && Findable(o)) return o;
-        return null;
+        GameObject? first = null;
+        foreach (var o in _objects) if (o.name == name && (first is null || o.serial < first.serial) && Findable(o)) first = o;
+        return first;
     }
 
     internal GameObject? FindByTag(string tag)
     {
-        foreach (var o in _objects) if (o.tag == tag && Findable(o)) return o;
-        return null;
+        GameObject? first = null;
+        foreach (var o in _objects) if (o.tag == tag && (first is null || o.serial < first.serial) && Findable(o)) first = o;
+        return first;
     }
 
     internal T? FindComponent<T>() where T : class
@@ -453,7 +463,7 @@ public sealed class RuntimeHost : IDisposable
     public void Dispose()
     {
         if (_current != this) return;
-        foreach (var root in _objects.Where(o => o.transform.parent == null).ToArray()) DestroyNow(root);
+        foreach (var root in _objects.Where(o => o.transform.parent == null).OrderBy(o => o.serial).ToArray()) DestroyNow(root);
         Mesh.ReleasePending();
         Compact();
         Tasks.Clear();

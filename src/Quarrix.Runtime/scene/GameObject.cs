@@ -14,6 +14,9 @@ public sealed class GameObject
     internal RuntimeHost? runtime;
     internal bool keepAcrossLoads;
     internal bool destroyMarked;
+    // Place in the runtime's list of objects (or -1), and the object's number in order of creation.
+    internal int objectSlot = -1;
+    internal long serial;
 
     /// <summary>Creates a live object in the current scene.</summary>
     public GameObject(string name = "GameObject") : this(name, RuntimeHost.Require())

@@ -99,17 +99,21 @@ public sealed class LookupTests : IDisposable
     }
 
     [Fact]
-    public void AFirstLookupAfterDestructionsFindsTheLiveInCreationOrder()
+    public void LookupsAfterDestructionsFindTheLiveInCreationOrder()
     {
-        // Destroyed components leave the runtime's list out of order; the first lookup of a type still lists by creation.
+        // Destroyed objects and components leave the runtime's lists out of order; lookups still go by creation.
         var objects = Enumerable.Range(0, 5).Select(_ => Live()).ToList();
         GameObject.Destroy(objects[0]);
         GameObject.Destroy(objects[2]);
         _runtime.Step(1f / 60f);
         var later = Live();
-        var expected = new[] { objects[1], objects[3], objects[4], later }.Select(o => o.GetComponent<Marker>()!).ToArray();
+        var live = new[] { objects[1], objects[3], objects[4], later };
+        var expected = live.Select(o => o.GetComponent<Marker>()!).ToArray();
         Assert.Equal(expected, GameObject.FindObjectsOfType<Marker>());
         Assert.Same(expected[0], GameObject.FindObjectOfType<Marker>());
+        foreach (var kind in new[] { "name", "tag" }) Assert.Same(objects[1], Lookup(kind));
+        Assert.Equal(live, _runtime.RootObjects);
+        Assert.Equal(4, _runtime.ObjectCount);
     }
 
     [Fact]
