@@ -182,7 +182,7 @@ internal sealed class Renderer : IDisposable
             var pass = new Pass(walked ? walk : null, view, frustum, eye);
             // The renderers drawn last frame come first, nearest first as they were then, and each is drawn as soon
             // as it is found in sight: the driver starts on the frame while the rest of the scene is still looked at.
-            // Without draw layers only, which need the whole frame's list before they start.
+            // Not with draw layers: they are handed the whole frame's list before they start.
             bool early = _layers.Length == 0;
             int noLayers = 0, look = ++s_looks;
             if (early)
