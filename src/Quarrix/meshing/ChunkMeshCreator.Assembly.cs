@@ -28,6 +28,7 @@ public partial class ChunkMeshCreator
     /// </summary>
     public override void OnDestroy()
     {
+        LeaveRegion();
         _renderMesh?.ReleaseAfterDestroys();
         _detachedMesh?.ReleaseAfterDestroys();
         _solidMesh?.ReleaseAfterDestroys();

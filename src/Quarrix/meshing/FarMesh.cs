@@ -81,12 +81,38 @@ public partial class ChunkMeshCreator
             _nearMaterials = renderer.materials;
             renderer.materials = FarView.MaterialsFor(renderer.materials);
         }
+        // Coarse far chunks are drawn with their region; the others on their own.
+        if (Engine.ChunkManagerInstance is { IsDestroyed: false } manager)
+        {
+            if (s_farVC > 0 && renderer is not null && cell >= manager.FarBatchCell) manager.Regions.Join(this);
+            else manager.Regions.Leave(this);
+        }
         return true;
+    }
+
+    /// <summary>The region this chunk's far mesh is drawn with, or null.</summary>
+    internal FarRegions.Region? Region;
+
+    /// <summary>Whether the region's mesh holds this chunk's far mesh now (the chunk's own renderer is then off).</summary>
+    internal bool InRegionMesh;
+
+    // Out of its region, if in one: drawn on its own again.
+    private void LeaveRegion()
+    {
+        if (Region is null) return;
+        if (Engine.ChunkManagerInstance is { IsDestroyed: false } manager) manager.Regions.Leave(this);
+        else
+        {
+            Region.Members.Remove(this);
+            Region = null;
+            InRegionMesh = false;
+        }
     }
 
     /// <summary>Gives the renderer its near materials back (the near rebuild follows).</summary>
     internal void UseNearForm()
     {
+        LeaveRegion();
         if (_nearMaterials is null) return;
         var renderer = GetComponent<MeshRenderer>();
         if (renderer is not null) renderer.materials = _nearMaterials;

@@ -18,6 +18,12 @@ public partial class ChunkManager
     /// </summary>
     internal int FarCoarseDistance = FarView.DefaultCoarseDistance;
 
+    /// <summary>Far chunks of cells this large or larger are drawn with their region (<see cref="FarRegions"/>).</summary>
+    internal int FarBatchCell = FarView.DefaultBatchCell;
+
+    /// <summary>The regions that draw the coarse far chunks together.</summary>
+    internal readonly FarRegions Regions = new();
+
     private Index? _ringOrigin;
     private bool _ringActive;
     private readonly List<Chunk> _reform = new();

@@ -80,6 +80,13 @@ public partial class ChunkManager
     /// </summary>
     public override void LateUpdate()
     {
+        RunAfterUpdates();
+        // The regions of far chunks that changed this frame are rebuilt before it is drawn.
+        Regions.RebuildDirty();
+    }
+
+    private void RunAfterUpdates()
+    {
         var list = AfterUpdateList;
         if (list.Count == 0) return;
         var run = _afterUpdateRun;

@@ -109,6 +109,9 @@ public partial class ChunkManager : Component
         Initialized = true;
     }
 
+    /// <summary>The world goes: the far regions go with it.</summary>
+    public override void OnDestroy() => Regions.Clear();
+
     /// <summary>Files the chunk under the text form of its index.</summary>
     public static void RegisterChunk(Chunk chunk)
     {

@@ -333,6 +333,102 @@ public class FarMeshTests
             c => Assert.NotEqual(0, MeshWorld.SolidCollider(c)!.vertexCount));
     }
 
+    // The triangles a renderer draws, in world space: submesh, corners and tile, one text each.
+    private static List<string> WorldTriangles(MeshRenderer r, Mesh mesh)
+    {
+        var m = r.transform.localToWorldMatrix;
+        var v = mesh.Vertices.ToArray();
+        var uv = mesh.UV.ToArray();
+        var list = new List<string>();
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var idx = mesh.GetIndices(s).ToArray();
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                var corners = Enumerable.Range(0, 3).Select(k =>
+                {
+                    var p = Vector3.Transform(v[idx[t + k]], m);
+                    var q = uv[idx[t + k]];
+                    return string.Create(CultureInfo.InvariantCulture, $"{p.X:0.00},{p.Y:0.00},{p.Z:0.00}/{q.X:0.0000},{q.Y:0.0000}");
+                });
+                // Rotated to start at the least corner: the same triangle, whatever corner it was written from.
+                var c = corners.ToArray();
+                int first = Array.IndexOf(c, c.Min(StringComparer.Ordinal));
+                list.Add($"s{s} {c[first]} {c[(first + 1) % 3]} {c[(first + 2) % 3]}");
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Coarse far chunks are drawn by their region and by it only; every other meshed chunk draws itself; each
+    /// region's mesh holds exactly its chunks' far triangles, in place.
+    /// </summary>
+    private static void AssertRegions(WorldFixture f)
+    {
+        int batched = 0;
+        var expected = new Dictionary<FarRegions.Region, List<string>>();
+        foreach (var c in ChunkManager.Chunks.Values)
+        {
+            if (c.IsDestroyed || c.Fresh || !c.VoxelsDone || c.Empty) continue;
+            var mc = c.MeshCreator!;
+            var r = c.GetComponent<MeshRenderer>()!;
+            var own = c.GetComponent<MeshFilter>()!.sharedMesh!;
+            bool coarse = mc.Form >= f.Manager.FarBatchCell && own.vertexCount > 0;
+            Assert.Equal(coarse, mc.InRegionMesh);
+            Assert.Equal(!coarse, r.enabled);
+            if (!coarse) continue;
+            batched++;
+            Assert.Equal((Math.DivRem(c.ChunkIndex.x + 400, FarRegions.Columns).Quotient - 100, Math.DivRem(c.ChunkIndex.z + 400, FarRegions.Columns).Quotient - 100), mc.Region!.Key);
+            if (!expected.TryGetValue(mc.Region, out var list)) expected[mc.Region] = list = new List<string>();
+            list.AddRange(WorldTriangles(r, own));
+        }
+        Assert.True(batched > 0);
+        var regions = f.Manager.Regions.All.ToList();
+        Assert.Equal(expected.Count, regions.Count);
+        foreach (var region in regions)
+        {
+            Assert.False(region.Object.IsDestroyed);
+            Assert.Same(region.Mesh, region.Object.GetComponent<MeshFilter>()!.sharedMesh);
+            Assert.Equal(expected[region].Order(StringComparer.Ordinal), WorldTriangles(region.Renderer, region.Mesh).Order(StringComparer.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void CoarseFarChunksAreDrawnByTheirRegionWhichFollowsMovesEditsAndTheSetting()
+    {
+        using var f = FlatWorldWithANearRingOfOne(true);
+        // Cells of 2 from ring 2 and of 4 at ring 3, all drawn by region.
+        f.Manager.FarCoarseDistance = 1;
+        f.Manager.FarBatchCell = 2;
+        bool Settled() => IsSettled(f) && f.Manager.Regions.DirtyCount == 0;
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        AssertRegions(f);
+
+        // The player moves two chunks along x: chunks come near, go far, change cells and are removed and made.
+        f.Player!.transform.position = new Vector3(2 * 16 + 8, f.Player.transform.position.Y, 8);
+        Assert.True(f.StepUntil(() => f.Manager.LastPassOrigin!.x == 2, 10));
+        Assert.True(f.StepUntil(Settled, 3000));
+        f.Step(2);
+        AssertRegions(f);
+
+        // A block set on a batched chunk shows in its region.
+        var edited = ChunkManager.Chunks.Values.First(c => c.MeshCreator is { InRegionMesh: true });
+        var before = WorldTriangles(edited.MeshCreator!.Region!.Renderer, edited.MeshCreator.Region.Mesh).Count;
+        edited.SetVoxel(5, edited.SideLength - 1, 5, MeshWorld.Stone, true);
+        f.Step(3);
+        AssertRegions(f);
+        Assert.NotEqual(before, WorldTriangles(edited.MeshCreator.Region!.Renderer, edited.MeshCreator.Region.Mesh).Count);
+
+        // Far meshes off: every chunk draws itself again and the regions go.
+        Engine.ChunkSpawnDistance = 1;
+        Assert.True(f.StepUntil(() => f.Manager.ReformsWaiting == 0 && f.Manager.Regions.DirtyCount == 0
+            && ChunkManager.Chunks.Values.All(c => !c.MeshCreator!.FarForm), 3000));
+        Assert.Empty(f.Manager.Regions.All);
+        Assert.All(ChunkManager.Chunks.Values.Where(c => !c.IsDestroyed), c => Assert.True(c.GetComponent<MeshRenderer>()!.enabled));
+    }
+
     [Fact]
     public void AnAnimalOverFarGroundWaitsThereUntilTheNearRingReachesIt()
     {
