@@ -27,12 +27,15 @@ public partial class ChunkManager
     private Index? _ringOrigin;
     private bool _ringActive;
     private readonly List<Chunk> _reform = new();
+    // The registry as it was when the origin last moved, and how far the search for chunks to rebuild has got in it.
+    private readonly List<Chunk> _reformScan = new();
+    private int _reformScanned;
 
     /// <summary>Whether any chunk can be far: far meshes on, and a spawn distance beyond the near ring.</summary>
     internal bool FarActive => (FarMeshes ??= FarView.ReadSetting()) && Engine.ChunkSpawnDistance > FarNearDistance;
 
     /// <summary>Chunks still waiting to be rebuilt in their other form (diagnostics and tests).</summary>
-    internal int ReformsWaiting => _reform.Count;
+    internal int ReformsWaiting => _reform.Count + (_reformScan.Count - _reformScanned);
 
     /// <summary>Whether the chunk lies beyond the near ring (a square of columns) around the origin of the latest pass.</summary>
     public static bool WantsFar(Chunk chunk) => WantedForm(chunk) > 0;
@@ -77,8 +80,22 @@ public partial class ChunkManager
                 _ringActive = active;
                 _ringOrigin = new Index(o.x, o.y, o.z);
                 _reform.Clear();
-                foreach (var chunk in Chunks.Values)
+                // The chunks are looked at over as many frames as the slice needs (a far view holds tens of thousands),
+                // from a copy of the registry taken now.
+                _reformScan.Clear();
+                _reformScan.AddRange(Chunks.Values);
+                _reformScanned = 0;
+            }
+            if (_reformScanned < _reformScan.Count)
+            {
+                while (_reformScanned < _reformScan.Count)
+                {
+                    var chunk = _reformScan[_reformScanned++];
                     if (NeedsReform(chunk)) _reform.Add(chunk);
+                    if ((_reformScanned & 1023) == 0 && BudgetSpent) return;
+                }
+                _reformScan.Clear();
+                _reformScanned = 0;
                 // Farthest first in the list, so the nearest comes off its end.
                 _reform.Sort((a, b) => RingDistance(b.ChunkIndex, o).CompareTo(RingDistance(a.ChunkIndex, o)));
             }

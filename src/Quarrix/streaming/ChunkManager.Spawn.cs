@@ -68,7 +68,15 @@ public partial class ChunkManager
         ChunkUpdateQueue = new List<Chunk>();
         ChunksToDestroy = new List<Chunk>();
 
-        SelectForRemoval(originX, originY, originZ, range + Engine.ChunkDespawnDistance);
+        foreach (var wait in SelectForRemoval(originX, originY, originZ, range + Engine.ChunkDespawnDistance))
+        {
+            yield return wait;
+            if (StopSpawning)
+            {
+                EndSequence();
+                yield break;
+            }
+        }
 
         int passed = 0;
         foreach (var at in PassPositions(originX, originY, originZ, range, heightRange))
@@ -177,23 +185,41 @@ public partial class ChunkManager
         }
     }
 
+    // The registry as the running removal selection found it.
+    private readonly List<Chunk> _removalScan = new();
+
     /// <summary>
     /// The removal selection: every chunk beyond <paramref name="removeBeyond"/> chunks of the origin goes on
-    /// <c>ChunksToDestroy</c>. Compiled optimized from the first call: the first passes after loading visit ten
-    /// thousand chunks or more, which unoptimized code took 20–30 ms for.
+    /// <c>ChunksToDestroy</c>. A far view holds tens of thousands of chunks, more than one slice looks at: the selection
+    /// goes through a copy of the registry taken at its start and yields when the slice is spent (chunks are made
+    /// only by the pass, after the selection).
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void SelectForRemoval(int originX, int originY, int originZ, float removeBeyond)
+    private IEnumerable<Wait> SelectForRemoval(int originX, int originY, int originZ, float removeBeyond)
     {
-        foreach (var chunk in Chunks.Values)
+        var scan = _removalScan;
+        scan.Clear();
+        scan.AddRange(Chunks.Values);
+        try
         {
-            var i = chunk.ChunkIndex;
-            float dx = i.x - originX, dz = i.z - originZ;
-            if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
-            else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
-            // A chunk an earlier pass flagged that this pass wants again stays: it may still be waiting for its
-            // removal save, and destroying it now would leave a hole that no later pass refills (it is finished).
-            else chunk.FlaggedToRemove = false;
+            for (int n = 0; n < scan.Count; n++)
+            {
+                var chunk = scan[n];
+                if (!chunk.IsDestroyed)
+                {
+                    var i = chunk.ChunkIndex;
+                    float dx = i.x - originX, dz = i.z - originZ;
+                    if (MathF.Sqrt(dx * dx + dz * dz) > removeBeyond) ChunksToDestroy.Add(chunk);
+                    else if (Math.Abs(i.y - originY) > removeBeyond) ChunksToDestroy.Add(chunk);
+                    // A chunk an earlier pass flagged that this pass wants again stays: it may still be waiting for its
+                    // removal save, and destroying it now would leave a hole that no later pass refills (it is finished).
+                    else chunk.FlaggedToRemove = false;
+                }
+                if ((n & 1023) == 1023 && BudgetSpent) yield return Wait.EndOfFrame;
+            }
+        }
+        finally
+        {
+            scan.Clear();
         }
     }
 
