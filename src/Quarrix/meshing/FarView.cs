@@ -24,10 +24,10 @@ public static class FarView
     public const int DefaultCoarseDistance = 4;
 
     /// <summary>
-    /// Far chunks with cells of this many blocks or more (beyond 8 chunks) are drawn by region, 16 chunk columns in one
+    /// Far chunks with cells of this many blocks or more (beyond 4 chunks) are drawn by region, 16 chunk columns in one
     /// draw: they have few triangles each, and the software renderer pays for each draw.
     /// </summary>
-    public const int DefaultBatchCell = 4;
+    public const int DefaultBatchCell = 2;
 
     /// <summary>The largest far cell in blocks.</summary>
     public const int LargestCell = 8;
