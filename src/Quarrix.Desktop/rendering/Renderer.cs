@@ -250,7 +250,7 @@ internal sealed class Renderer : IDisposable
         // A chunk the walk did not reach lies outside the view or behind terrain: it is left out first, before its
         // mesh, its hierarchy or a matrix is looked at (most renderers of a far view are such chunks). A chunk's
         // renderers sit on the chunk's object or on its children.
-        if (pass.Walk is { } walk && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null)) == false)
+        if (pass.Walk is { } walk && (walk.SightOf(r.gameObject) ?? (r.transform.parent is { } holder ? walk.SightOf(holder.gameObject) : null) ?? SightOfStandIns(walk, r)) == false)
         {
             if (r.isVisible && r.Filter?.sharedMesh is { vertexCount: > 0 } && r.gameObject.activeInHierarchy) r.SetVisible(false);
             _hidden++;
@@ -277,6 +277,25 @@ internal sealed class Renderer : IDisposable
         var centre = Vector3.Transform((entry.Min + entry.Max) * 0.5f, modelView);
         item = (entry, r, rlModel, localEye, centre.Z);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the walk saw any of the renderer's stand-ins (null when it has none the walk knows): a mesh drawn for
+    /// several chunks is left out only when all of them are.
+    /// </summary>
+    private static bool? SightOfStandIns(VisibilityWalk walk, MeshRenderer r)
+    {
+        if (r.SightStandIns is not { Count: > 0 } standIns) return null;
+        bool? seen = null;
+        for (int i = 0; i < standIns.Count; i++)
+        {
+            switch (walk.SightOf(standIns[i]))
+            {
+                case true: return true;
+                case false: seen = false; break;
+            }
+        }
+        return seen;
     }
 
     /// <summary>

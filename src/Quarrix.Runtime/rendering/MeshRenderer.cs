@@ -45,6 +45,13 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public int RendererFrame { get; set; }
 
+    /// <summary>
+    /// Objects whose cells in the renderer's visibility walk stand for this renderer's (a mesh that holds the geometry
+    /// of several walked objects): the renderer is left out when the walk saw none of them. Null or empty: the
+    /// renderer's own object and its parent decide, as for every other renderer.
+    /// </summary>
+    public IReadOnlyList<GameObject>? SightStandIns { get; set; }
+
     /// <summary>The first material, or null.</summary>
     public Material? material
     {

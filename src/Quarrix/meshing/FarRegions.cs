@@ -26,6 +26,8 @@ internal sealed class FarRegions
         public readonly MeshRenderer Renderer;
         public readonly Mesh Mesh = new() { name = "FarRegion", SizedToContent = true };
         public readonly List<ChunkMeshCreator> Members = new();
+        // The objects of the chunks the mesh holds: the renderer is left out when the visibility walk saw none of them.
+        public readonly List<GameObject> Shown = new();
         public Vector3 Origin, Scale;
         public bool Dirty;
 
@@ -35,6 +37,7 @@ internal sealed class FarRegions
             Object = new GameObject($"FarRegion {key.x},{key.z}");
             Object.AddComponent<MeshFilter>().sharedMesh = Mesh;
             Renderer = Object.AddComponent<MeshRenderer>();
+            Renderer.SightStandIns = Shown;
         }
     }
 
@@ -153,6 +156,7 @@ internal sealed class FarRegions
             if (Usable(mc, null, out _, out var r)) { materials = r.materials; break; }
         var mesh = region.Mesh;
         mesh.Clear();
+        region.Shown.Clear();
         if (materials is null)
         {
             foreach (var mc in members) Show(mc, false);
@@ -204,7 +208,12 @@ internal sealed class FarRegions
             }
             at += v.Length;
         }
-        foreach (var mc in members) Show(mc, !mc.InRegionMesh);
+        region.Shown.Clear();
+        foreach (var mc in members)
+        {
+            Show(mc, !mc.InRegionMesh);
+            if (mc.InRegionMesh) region.Shown.Add(mc.gameObject);
+        }
     }
 
     private static void Show(ChunkMeshCreator mc, bool own)

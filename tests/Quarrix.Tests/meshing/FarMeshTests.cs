@@ -391,6 +391,8 @@ public class FarMeshTests
             Assert.False(region.Object.IsDestroyed);
             Assert.Same(region.Mesh, region.Object.GetComponent<MeshFilter>()!.sharedMesh);
             Assert.Equal(expected[region].Order(StringComparer.Ordinal), WorldTriangles(region.Renderer, region.Mesh).Order(StringComparer.Ordinal));
+            // The visibility walk's cells of the chunks it holds stand for the region's renderer.
+            Assert.Equal(region.Members.Where(mc => mc.InRegionMesh).Select(mc => mc.gameObject).ToHashSet(), region.Renderer.SightStandIns!.ToHashSet());
         }
     }
 
