@@ -25,7 +25,7 @@ internal sealed unsafe class DrawLayer : IDisposable
         public int Program;
         public uint Texture;
         public Vector4 Color;
-        public float MaxLod, Cutoff, TileRepeat;
+        public float Cutoff, TileRepeat;
     }
 
     /// <summary>The frame's light, fog and point lights, as the window's shaders have them.</summary>
@@ -205,7 +205,8 @@ internal sealed unsafe class DrawLayer : IDisposable
 
     private static readonly string[] Uniforms =
     {
-        "viewProjection", "matModel", "matNormal", "colDiffuse", "texture0", "maxLod", "alphaCutoff", "tileRepeat",
+        // The sixth name is no longer used by the shaders (its place keeps the others' numbers).
+        "viewProjection", "matModel", "matNormal", "colDiffuse", "texture0", "unused", "alphaCutoff", "tileRepeat",
         "sunDirection", "sunColor", "ambientColor", "fogColor", "fogRange", "viewPosition", "skyGlow", "horizonGlowPower",
         "lightCount", "lightPosition", "lightDirection", "lightColor", "lightShape",
     };
@@ -323,11 +324,10 @@ internal sealed unsafe class DrawLayer : IDisposable
                     SetFrame(l);
                 }
             }
-            var values = new Vector4(d.MaxLod, d.Cutoff, d.TileRepeat, 0);
+            var values = new Vector4(d.Cutoff, d.TileRepeat, 0, 0);
             if (values != per[k])
             {
                 per[k] = values;
-                glUniform1f(l[5], d.MaxLod);
                 glUniform1f(l[6], d.Cutoff);
                 glUniform1f(l[7], d.TileRepeat);
             }

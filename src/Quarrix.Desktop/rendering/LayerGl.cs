@@ -18,7 +18,7 @@ internal static unsafe partial class LayerGl
     public const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
     public const uint GlTexture2D = 0x0DE1, Framebuffer = 0x8D40, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, FramebufferComplete = 0x8CD5;
     public const uint Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401, DepthComponent = 0x1902, DepthComponent24 = 0x81A6, UnsignedInt = 0x1405;
-    public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600;
+    public const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600, TextureMaxLevel = 0x813D;
     public const uint DepthTest = 0x0B71, CullFace = 0x0B44, Blend = 0x0BE2, Back = 0x0405, Ccw = 0x0901, Lequal = 0x0203;
     public const uint DebugOutputSynchronous = 0x8242, StaticDraw = 0x88E4;
     public const uint ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, Float = 0x1406, GlTriangles = 0x0004, UnsignedShort = 0x1403;

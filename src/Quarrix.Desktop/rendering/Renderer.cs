@@ -450,7 +450,6 @@ internal sealed class Renderer : IDisposable
                 d.Texture = _textures.Get(mat.mainTexture).Id;
                 var c = mat.color;
                 d.Color = new Vector4(c.r, c.g, c.b, c.a);
-                d.MaxLod = TextureCache.MaxLod(mat.mainTexture);
                 d.Cutoff = mat.cutoff;
                 d.TileRepeat = mat.tileRepeat;
             }
@@ -498,15 +497,14 @@ internal sealed class Renderer : IDisposable
         // Back faces are culled for every surface, cut-outs too: a plant's crossed quads carry a triangle for
         // each side, so each side is drawn once and lit by its own normal, with no second copy fighting it in
         // depth.
-        float maxLod = TextureCache.MaxLod(mat.mainTexture);
         ref var rl = ref _materials[(int)kind + (Lamps ? 4 : 0)];
         // Far meshes repeat each quad's tile across the cells it covers.
         if (mat.tileRepeat > 0)
         {
             rl = ref _farMaterials[(int)kind];
-            _shaders.SetFar(kind, maxLod, mat.cutoff, mat.tileRepeat);
+            _shaders.SetFar(kind, mat.cutoff, mat.tileRepeat);
         }
-        else _shaders.SetNear(kind, Lamps, maxLod, mat.cutoff);
+        else _shaders.SetNear(kind, Lamps, mat.cutoff);
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(mat.mainTexture);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         var mesh = entry.Submeshes[s];

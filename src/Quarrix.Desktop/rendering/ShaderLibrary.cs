@@ -74,9 +74,11 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    // What the near and far fragment shaders share: the frame's light and fog, the atlas texel
-    // at the mip level the hardware would choose (held at maxLod: an atlas's deeper levels mix its tiles; cut-outs
-    // discard their clear texels), the sun's light and the fog towards the horizon colour.
+    // What the near and far fragment shaders share: the frame's light and fog, the surface's colour on the atlas
+    // texel (cut-outs discard their clear texels), the sun's light and the fog towards the horizon colour. The
+    // texel is sampled at the mip level the sampler picks for each 2 × 2 block of pixels; the atlas texture's top
+    // level stops it where deeper levels would mix its tiles. A software rasterizer samples far faster at one level a
+    // block than at a level worked out per pixel.
     private const string FragmentShading = """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -85,13 +87,9 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec3 fogColor;
         uniform vec3 skyGlow;
         uniform float alphaCutoff;
-        uniform float maxLod;
-        vec4 texelAt(vec2 uv, vec2 du, vec2 dv)
+        vec4 surface(vec4 texel)
         {
-            vec2 size = vec2(textureSize(texture0, 0));
-            vec2 dx = du * size, dy = dv * size;
-            float lod = 0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8));
-            vec4 texel = textureLod(texture0, uv, clamp(lod, 0.0, maxLod)) * colDiffuse;
+            texel *= colDiffuse;
         #ifdef CUTOUT
             if (texel.a < alphaCutoff) discard;
             texel.a = 1.0;
@@ -144,7 +142,7 @@ internal sealed class ShaderLibrary : IDisposable
         void main()
         {
             vec2 uv = fragSurface.xy;
-            vec4 texel = texelAt(uv, dFdx(uv), dFdy(uv));
+            vec4 texel = surface(texture(texture0, uv));
         #ifdef LIT
             // The quad's corner light blended bilinearly over it, so no triangle diagonal shows.
             vec4 corners = 0.49 + mod(floor(vec4(floor(fragQuad.z + 0.5)) / vec4(1.0, 4.0, 16.0, 64.0)), 4.0) * (0.51 / 3.0);
@@ -170,7 +168,7 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly Shader[] _shaders = new Shader[Variants];
     private readonly int[][] _locations = new int[Variants][];
     // The per-draw values last set on each near shader (NaN: not yet).
-    private readonly float[] _maxLod = new float[Variants], _cutoff = new float[Variants];
+    private readonly float[] _cutoff = new float[Variants];
 
     // The defines of each surface kind, by SurfaceKind.
     private static readonly string[] KindDefines = { "#define LIT\n", "#define LIT\n#define CUTOUT\n", "#define LIT\n", "" };
@@ -185,12 +183,12 @@ internal sealed class ShaderLibrary : IDisposable
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
                 GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
-                GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"),
+                GetShaderLocation(s, "alphaCutoff"), -1,
                 GetShaderLocation(s, "lightCount"), GetShaderLocation(s, "lightPosition"), GetShaderLocation(s, "lightDirection"),
                 GetShaderLocation(s, "lightColor"), GetShaderLocation(s, "lightShape"),
                 GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
-            _maxLod[i] = _cutoff[i] = float.NaN;
+            _cutoff[i] = float.NaN;
         }
         LoadFar();
     }
@@ -288,17 +286,11 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>
-    /// Sets a near shader's per-draw values where they changed: the deepest mip level of the next draw's texture and,
-    /// for cut-outs, the alpha threshold.
+    /// Sets a near shader's per-draw value where it changed: for cut-outs, the alpha threshold.
     /// </summary>
-    public void SetNear(SurfaceKind kind, bool lamps, float maxLod, float cutoff)
+    public void SetNear(SurfaceKind kind, bool lamps, float cutoff)
     {
         int k = Index(kind, lamps);
-        if (_maxLod[k] != maxLod)
-        {
-            _maxLod[k] = maxLod;
-            SetShaderValue(_shaders[k], _locations[k][7], maxLod, ShaderUniformDataType.Float);
-        }
         if (kind == SurfaceKind.Cutout && _cutoff[k] != cutoff)
         {
             _cutoff[k] = cutoff;
@@ -365,7 +357,7 @@ internal sealed class ShaderLibrary : IDisposable
         {
             vec2 tile = fragCell.xy;
             // The mip level comes from the continuous cell coordinate, so the wrap into the next cell leaves no seam.
-            vec4 texel = texelAt(fragQuad.xy + fract(tile) * tileRepeat, dFdx(tile) * tileRepeat, dFdy(tile) * tileRepeat);
+            vec4 texel = surface(textureGrad(texture0, fragQuad.xy + fract(tile) * tileRepeat, dFdx(tile) * tileRepeat, dFdy(tile) * tileRepeat));
         #ifdef LIT
             vec3 rgb = texel.rgb * sunlight(fragQuad.z);
         #else
@@ -406,26 +398,25 @@ internal sealed class ShaderLibrary : IDisposable
             {
                 GetShaderLocation(s, "sunDirection"), GetShaderLocation(s, "sunColor"), GetShaderLocation(s, "ambientColor"),
                 GetShaderLocation(s, "fogColor"), GetShaderLocation(s, "fogRange"), GetShaderLocation(s, "viewPosition"),
-                GetShaderLocation(s, "alphaCutoff"), GetShaderLocation(s, "maxLod"), GetShaderLocation(s, "tileRepeat"),
+                GetShaderLocation(s, "alphaCutoff"), -1, GetShaderLocation(s, "tileRepeat"),
                 -1, -1, -1, -1, GetShaderLocation(s, "skyGlow"), GetShaderLocation(s, "horizonGlowPower"),
             };
-            _farValues[i] = new[] { float.NaN, float.NaN, float.NaN };
+            _farValues[i] = new[] { float.NaN, float.NaN };
         }
     }
 
     /// <summary>The tile-repeating shader of a surface kind (far meshes).</summary>
     public Shader Far(SurfaceKind kind) => _far[(int)kind];
 
-    /// <summary>Sets the far shader's per-draw values (deepest mip level, cut-off, tile size) where they changed.</summary>
-    public void SetFar(SurfaceKind kind, float maxLod, float cutoff, float tileRepeat)
+    /// <summary>Sets the far shader's per-draw values (cut-off, tile size) where they changed.</summary>
+    public void SetFar(SurfaceKind kind, float cutoff, float tileRepeat)
     {
         int k = (int)kind;
         var s = _far[k];
         var l = _farLocations[k];
         var v = _farValues[k];
-        if (v[0] != maxLod) { v[0] = maxLod; SetShaderValue(s, l[7], maxLod, ShaderUniformDataType.Float); }
-        if (v[1] != cutoff) { v[1] = cutoff; SetShaderValue(s, l[6], cutoff, ShaderUniformDataType.Float); }
-        if (v[2] != tileRepeat) { v[2] = tileRepeat; SetShaderValue(s, l[8], tileRepeat, ShaderUniformDataType.Float); }
+        if (v[0] != cutoff) { v[0] = cutoff; SetShaderValue(s, l[6], cutoff, ShaderUniformDataType.Float); }
+        if (v[1] != tileRepeat) { v[1] = tileRepeat; SetShaderValue(s, l[8], tileRepeat, ShaderUniformDataType.Float); }
     }
 
     private void DisposeFar()

@@ -56,9 +56,6 @@ internal sealed class TextureCache : IDisposable
         return e.Gpu;
     }
 
-    /// <summary>The deepest mip level a shader may sample from the GPU copy of a texture (0 for one level).</summary>
-    public static float MaxLod(RTexture? texture) => texture is null || texture.mipmapCount == 1 ? 0f : texture.maxMipLevel;
-
     private static unsafe Texture2D Upload(RTexture texture)
     {
         var levels = texture.mipmaps;
@@ -87,6 +84,13 @@ internal sealed class TextureCache : IDisposable
         Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, bilinear ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIN_FILTER, bilinear ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST_MIP_LINEAR);
         SetTextureWrap(t, TextureWrap.Repeat);
+        // The sampler goes no deeper than the texture's top level (an atlas's deeper levels mix its tiles).
+        if (texture.maxMipLevel < levels.Length)
+        {
+            LayerGl.glBindTexture(LayerGl.GlTexture2D, t.Id);
+            LayerGl.glTexParameteri(LayerGl.GlTexture2D, LayerGl.TextureMaxLevel, Math.Max(0, texture.maxMipLevel));
+            LayerGl.glBindTexture(LayerGl.GlTexture2D, 0);
+        }
         return t;
     }
 
