@@ -149,6 +149,7 @@ internal sealed class FarRegions
                 members.RemoveAt(i);
                 mc.Region = null;
                 mc.InRegionMesh = false;
+                if (!mc.IsDestroyed) Show(mc, true);
             }
         }
         Material[]? materials = null;
