@@ -35,6 +35,31 @@ public class ChunkLifeTests
         Assert.NotNull(ChunkManager.GetChunkComponent(0, 0, 0)!.GetComponent<MeshFilter>()!.sharedMesh);
     }
 
+    [Fact]
+    public void ABorderCrossingWithAStarvedBudgetSelectsExactlyTheChunksBeyondTheRangeForRemoval()
+    {
+        // Over a thousand chunks, so the removal selection takes several slices of a budget that is nearly nothing.
+        using var f = World(s => { s.ChunkSpawnDistance = 9; s.HeightRange = 1; });
+        RunPass(f, 0, 0, 0);
+        Assert.True(ChunkManager.Chunks.Count > 1024, $"{ChunkManager.Chunks.Count} chunks");
+        // The chunks there before the crossing are the ones the selection goes through (the new pass adds bare
+        // neighbours beyond the range afterwards).
+        var before = ChunkManager.Chunks.Values.ToList();
+        f.Manager.targetFrameDuration = 1e-5f;
+        f.Step(); // the frame's slice follows the new budget
+        ChunkManager.SpawnChunks(3, 0, 0);
+        Assert.True(f.StepUntil(() => f.Manager.Done, 100000));
+        foreach (var c in before.Where(c => !c.IsDestroyed))
+        {
+            var i = c.ChunkIndex;
+            bool beyond = MathF.Sqrt((i.x - 3) * (i.x - 3) + i.z * i.z) > 9;
+            Assert.True(beyond == c.FlaggedToRemove, $"chunk {i}: beyond {beyond}, flagged {c.FlaggedToRemove}");
+        }
+        // The chunks the new pass wants are all there, with their voxels.
+        foreach (var (x, y, z) in ChunkManager.PassPositions(3, 0, 0, 9, 1))
+            Assert.True(ChunkManager.GetChunkComponent(x, y, z) is { IsDestroyed: false, VoxelsDone: true }, $"chunk {x},{y},{z}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
