@@ -96,17 +96,11 @@ public partial class ChunkMeshCreator
     /// <summary>Whether the region's mesh holds this chunk's far mesh now (the chunk's own renderer is then off).</summary>
     internal bool InRegionMesh;
 
-    // Out of its region, if in one: drawn on its own again.
+    // Out of its region, if in one: drawn on its own again (the region is rebuilt without it unless the world goes).
     private void LeaveRegion()
     {
-        if (Region is null) return;
         if (Engine.ChunkManagerInstance is { IsDestroyed: false } manager) manager.Regions.Leave(this);
-        else
-        {
-            Region.Members.Remove(this);
-            Region = null;
-            InRegionMesh = false;
-        }
+        else FarRegions.Detach(this);
     }
 
     /// <summary>Gives the renderer its near materials back (the near rebuild follows).</summary>

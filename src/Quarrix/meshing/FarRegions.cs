@@ -28,13 +28,18 @@ internal sealed class FarRegions
         public readonly List<ChunkMeshCreator> Members = new();
         // The objects of the chunks the mesh holds: the renderer is left out when the visibility walk saw none of them.
         public readonly List<GameObject> Shown = new();
-        public Vector3 Origin, Scale;
+        public readonly Vector3 Origin, Scale;
         public bool Dirty;
 
-        public Region((int x, int z) key)
+        // Placed on its first chunk: every chunk of the region then lies whole chunks from its origin.
+        public Region((int x, int z) key, Transform first)
         {
             Key = key;
+            Origin = first.position;
+            Scale = first.localScale;
             Object = new GameObject($"FarRegion {key.x},{key.z}");
+            Object.transform.position = Origin;
+            Object.transform.localScale = Scale;
             Object.AddComponent<MeshFilter>().sharedMesh = Mesh;
             Renderer = Object.AddComponent<MeshRenderer>();
             Renderer.SightStandIns = Shown;
@@ -65,13 +70,7 @@ internal sealed class FarRegions
         if (mc.Region is { } old && old.Key != key) Leave(mc);
         if (mc.Region is null)
         {
-            if (!_regions.TryGetValue(key, out var region))
-            {
-                // Placed on its first chunk: every chunk of the region then lies whole chunks from its origin.
-                _regions[key] = region = new Region(key) { Origin = mc.transform.position, Scale = mc.transform.localScale };
-                region.Object.transform.position = region.Origin;
-                region.Object.transform.localScale = region.Scale;
-            }
+            if (!_regions.TryGetValue(key, out var region)) _regions[key] = region = new Region(key, mc.transform);
             region.Members.Add(mc);
             mc.Region = region;
         }
@@ -81,12 +80,21 @@ internal sealed class FarRegions
     /// <summary>Takes a chunk out of its region and draws it on its own again (when it is still alive).</summary>
     internal void Leave(ChunkMeshCreator mc)
     {
-        if (mc.Region is not { } region) return;
+        if (Detach(mc) is { } region) MarkDirty(region);
+    }
+
+    /// <summary>
+    /// Takes a chunk off its region's list and shows its own renderer again when it is still alive; returns the region
+    /// (null when it had none). The region's mesh still holds the chunk until it is rebuilt.
+    /// </summary>
+    internal static Region? Detach(ChunkMeshCreator mc)
+    {
+        if (mc.Region is not { } region) return null;
         region.Members.Remove(mc);
         mc.Region = null;
         mc.InRegionMesh = false;
-        if (!mc.IsDestroyed && mc.GetComponent<MeshRenderer>() is { IsDestroyed: false } r) r.enabled = true;
-        MarkDirty(region);
+        if (!mc.IsDestroyed) Show(mc, true);
+        return region;
     }
 
     private void MarkDirty(Region region)
@@ -144,13 +152,7 @@ internal sealed class FarRegions
         for (int i = members.Count - 1; i >= 0; i--)
         {
             var mc = members[i];
-            if (mc.IsDestroyed || !mc.FarForm || mc.GetComponent<MeshRenderer>() is not { IsDestroyed: false })
-            {
-                members.RemoveAt(i);
-                mc.Region = null;
-                mc.InRegionMesh = false;
-                if (!mc.IsDestroyed) Show(mc, true);
-            }
+            if (mc.IsDestroyed || !mc.FarForm || mc.GetComponent<MeshRenderer>() is not { IsDestroyed: false }) Detach(mc);
         }
         Material[]? materials = null;
         foreach (var mc in members)
@@ -209,7 +211,6 @@ internal sealed class FarRegions
             }
             at += v.Length;
         }
-        region.Shown.Clear();
         foreach (var mc in members)
         {
             Show(mc, !mc.InRegionMesh);
